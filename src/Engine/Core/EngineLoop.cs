@@ -8,7 +8,11 @@ namespace MotoCircuit.Engine;
 /// </summary>
 public static class EngineLoop
 {
-    /// <summary>Engine subsystems that run inside the frame (physics, animation...) hook in here.</summary>
+    /// <summary>
+    /// Engine subsystems that run inside the frame (UI pointer events, physics, animation, the
+    /// profile commit...) hook in here from a module initializer of their own, so the loop
+    /// needs no edit per subsystem. ResetPhase clears a subsystem's state for a fresh engine.
+    /// </summary>
     internal static Action? PointerPhase, PhysicsStep, AnimationPhase, IKPhase, EndOfFramePhase, ResetPhase;
 
     /// <summary>Advances one frame of <paramref name="unscaledDelta"/> wall seconds, up to and including LateUpdate.</summary>

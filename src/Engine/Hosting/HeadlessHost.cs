@@ -6,7 +6,7 @@ namespace MotoCircuit.Engine;
 /// Runs the engine without a window: a fixed frame time and a seed, the same frame loop as
 /// the desktop host. Tests and benchmarks load scenes, step frames, press keys and read objects.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed partial class HeadlessHost : IDisposable
 {
     public float FrameTime { get; set; }
 
@@ -34,6 +34,7 @@ public sealed class HeadlessHost : IDisposable
         {
             EngineLoop.Frame(FrameTime);
             EngineLoop.EndFrame();
+            AfterFrameSystems();
             AfterFrame?.Invoke();
         }
     }
@@ -41,7 +42,10 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs frames until at least <paramref name="seconds"/> of wall time (frame time) have passed.</summary>
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
 
-    /// <summary>Called after each frame (audio pull, recorders).</summary>
+    /// <summary>Engine subsystems' per-frame host work (the audio pull into the null sink), in their own partial files.</summary>
+    partial void AfterFrameSystems();
+
+    /// <summary>Called after each frame (recorders in tests).</summary>
     public event Action? AfterFrame;
 
     public void KeyDown(KeyCode key) => Input.Feed.Key(key, true);
