@@ -1,0 +1,55 @@
+namespace MotoCircuit.Engine;
+
+public enum FilterMode { Point, Bilinear }
+
+/// <summary>Anything a material or a widget can show: a picture made on the CPU or a camera's render target.</summary>
+public abstract class Texture
+{
+    public string name = "";
+    public int width { get; protected set; }
+    public int height { get; protected set; }
+    public FilterMode filterMode = FilterMode.Bilinear;
+}
+
+/// <summary>
+/// A picture in CPU memory (RGBA8, row 0 at the top). Generated in code; the renderer uploads it
+/// and uploads it again whenever <see cref="version"/> changes (after <see cref="Apply"/>).
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    public Color32[] pixels;
+    public int version { get; private set; }
+
+    public Texture2D(int width, int height, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        this.width = width;
+        this.height = height;
+        this.name = name;
+        pixels = new Color32[width * height];
+    }
+
+    public Color32 GetPixel(int x, int y) => pixels[Math.Clamp(y, 0, height - 1) * width + Math.Clamp(x, 0, width - 1)];
+
+    public void SetPixel(int x, int y, Color32 c)
+    {
+        if ((uint)x < (uint)width && (uint)y < (uint)height) pixels[y * width + x] = c;
+    }
+
+    public void Fill(Color32 c) => Array.Fill(pixels, c);
+
+    /// <summary>Marks the pixels changed so the renderer uploads them again.</summary>
+    public void Apply() => version++;
+}
+
+/// <summary>A camera's off-screen target (the mini-map); the desktop renderer owns the GPU side.</summary>
+public sealed class RenderTexture : Texture
+{
+    public RenderTexture(int width, int height, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "render texture size must be positive");
+        this.width = width;
+        this.height = height;
+        this.name = name;
+    }
+}
