@@ -104,7 +104,7 @@ internal static class Coroutines
             case null: return Time.frameCount >= co.resumeFrame;
             case WaitForFixedUpdate: return true;
             case WaitForSeconds or WaitForSecondsRealtime:
-                return (co.realtime ? Time.unscaledGameTime : Time.gameTime) + 1e-9 >= co.resumeAt;
+                return (co.realtime ? Time.unscaledGameTime : Time.gameTime) + Time.DueTolerance >= co.resumeAt;
             case WaitUntil w:
                 return w.predicate();
             case Coroutine inner:

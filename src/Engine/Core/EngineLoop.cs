@@ -30,7 +30,7 @@ public static class EngineLoop
         PointerPhase?.Invoke();
 
         double step = Time.fixedDeltaTime;
-        while (step > 0 && Time.fixedGameTime + step <= Time.gameTime + 1e-7)
+        while (step > 0 && Time.fixedGameTime + step <= Time.gameTime + Time.DueTolerance)
         {
             Time.fixedGameTime += step;
             Time.inFixedTimeStep = true;

@@ -77,7 +77,7 @@ internal static class Scheduler
             for (int i = 0; i < entries.Count; i++)
             {
                 var e = entries[i];
-                if (!e.live || e.due > now + 1e-9) continue;
+                if (!e.live || e.due > now + Time.DueTolerance) continue;
                 if (next == null || e.due < next.due || (e.due == next.due && e.sequence < next.sequence)) next = e;
             }
             if (next == null) break;

@@ -3,6 +3,12 @@ namespace MotoCircuit.Engine;
 /// <summary>Game time. Scaled time stands still at a time scale of 0; inside a fixed step, deltaTime is the fixed step.</summary>
 public static class Time
 {
+    /// <summary>
+    /// Game-time tolerance for "is it due": delays and frame times arrive as floats, so fifty
+    /// frames of 0.02 s add up a hair short of 1 s; anything due within 10 µs counts as due.
+    /// </summary>
+    internal const double DueTolerance = 1e-5;
+
     static float scale = 1f;
     internal static double gameTime, fixedGameTime, unscaledGameTime, levelLoadTime, realStart;
     internal static float frameDelta, frameUnscaledDelta;

@@ -46,7 +46,10 @@ public static class Random
     public static float Range(float minInclusive, float maxInclusive) => minInclusive + (maxInclusive - minInclusive) * value;
 
     /// <summary>0 .. 1, both included.</summary>
-    public static float value => (NextUInt() >> 8) / 16777215f;
+    public static float value => UnitFromBits(NextUInt());
+
+    // The top 24 bits over 2^24 - 1, so both 0 and 1 are reachable.
+    internal static float UnitFromBits(uint bits) => (bits >> 8) / 16777215f;
 
     public static Vector2 insideUnitCircle
     {
