@@ -55,6 +55,9 @@ public static class Input
     static float horizontal, vertical, tilt;
     static float? fedTilt;
     static Vector2 fedScroll, scroll;
+    static readonly char[] fedChars = new char[64];
+    static int fedCharCount;
+    static string typed = "";
 
     public static bool GetKey(KeyCode key) => held[(int)key];
     public static bool GetKeyDown(KeyCode key) => down[(int)key];
@@ -107,6 +110,9 @@ public static class Input
 
     public static Vector2 mouseScrollDelta => scroll;
 
+    /// <summary>Printable characters typed this frame, in order ("" when none). Backspace and Return come as keys.</summary>
+    public static string inputString => typed;
+
     public static int touchCount => touchListCount;
 
     public static Touch GetTouch(int index) =>
@@ -150,6 +156,13 @@ public static class Input
 
         public static void Scroll(Vector2 delta) => fedScroll += delta;
 
+        /// <summary>A typed character (text entry); control characters are ignored, as their keys carry them.</summary>
+        public static void Char(char c)
+        {
+            if (char.IsControl(c) || fedCharCount == fedChars.Length) return;
+            fedChars[fedCharCount++] = c;
+        }
+
         /// <summary>Sets the tilt directly (a real sensor or a test); null returns to the keyboard emulation.</summary>
         public static void Tilt(float? x) => fedTilt = x.HasValue ? Math.Clamp(x.Value, -1f, 1f) : null;
 
@@ -173,6 +186,9 @@ public static class Input
         }
         scroll = fedScroll;
         fedScroll = Vector2.Zero;
+        // A string only on frames with typing, so idle frames allocate nothing.
+        typed = fedCharCount == 0 ? "" : new string(fedChars, 0, fedCharCount);
+        fedCharCount = 0;
 
         horizontal = StepAxis(horizontal, GetAxisRaw("Horizontal"), unscaledDelta);
         vertical = StepAxis(vertical, GetAxisRaw("Vertical"), unscaledDelta);
@@ -221,5 +237,7 @@ public static class Input
         horizontal = vertical = tilt = 0f;
         fedTilt = null;
         fedScroll = scroll = Vector2.Zero;
+        fedCharCount = 0;
+        typed = "";
     }
 }

@@ -1,0 +1,113 @@
+namespace MotoCircuit.Engine.UI;
+
+/// <summary>
+/// A one-line text field. A click focuses it; typed characters append (up to
+/// <see cref="characterLimit"/>), Backspace removes the last one, Return or Escape ends the
+/// edit, and so does a press anywhere else. onValueChanged fires for every change of the text,
+/// typed or set by code; onEndEdit fires with the text when an edit ends.
+/// </summary>
+public sealed class InputField : Selectable, IPointerClickHandler
+{
+    public enum ContentType { Standard, IntegerNumber, Alphanumeric }
+
+    string textV = "";
+    int limit;
+    bool focusedV;
+
+    /// <summary>Shows the text (and a caret while focused).</summary>
+    public Text? textComponent;
+
+    /// <summary>Shown while the text is empty.</summary>
+    public Graphic? placeholder;
+
+    public ContentType contentType = ContentType.Standard;
+
+    public readonly UIEvent<string> onValueChanged = new();
+    public readonly UIEvent<string> onEndEdit = new();
+
+    public string text
+    {
+        get => textV;
+        set => SetText(value, true);
+    }
+
+    /// <summary>0 for no limit.</summary>
+    public int characterLimit
+    {
+        get => limit;
+        set { limit = Math.Max(0, value); SetText(textV, true); }
+    }
+
+    public bool isFocused => focusedV;
+
+    public void SetTextWithoutNotify(string value) => SetText(value, false);
+
+    void SetText(string? value, bool notify)
+    {
+        value ??= "";
+        if (limit > 0 && value.Length > limit) value = value[..limit];
+        if (value == textV) { Refresh(); return; }
+        textV = value;
+        Refresh();
+        if (notify) onValueChanged.Invoke(value);
+    }
+
+    public override void Start() => Refresh();
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (IsInteractable()) ActivateInputField();
+    }
+
+    public void ActivateInputField()
+    {
+        if (focusedV || !isActiveAndEnabled) return;
+        focusedV = true;
+        EventSystem.Focus(this);
+        Refresh();
+    }
+
+    public void DeactivateInputField()
+    {
+        if (!focusedV) return;
+        focusedV = false;
+        EventSystem.Unfocus(this);
+        Refresh();
+        onEndEdit.Invoke(textV);
+    }
+
+    public override void OnDisable()
+    {
+        base.OnDisable();
+        DeactivateInputField();
+    }
+
+    bool Accepts(char c) => contentType switch
+    {
+        ContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && textV.Length == 0),
+        ContentType.Alphanumeric => char.IsAsciiLetterOrDigit(c),
+        _ => !char.IsControl(c),
+    };
+
+    /// <summary>This frame's keys and characters, while focused (called by the event system).</summary>
+    internal void ProcessTyping()
+    {
+        if (!focusedV) return;
+        if (Input.GetKeyDown(KeyCode.Backspace) && textV.Length > 0) SetText(textV[..^1], true);
+        string typed = Input.inputString;
+        if (typed.Length > 0)
+        {
+            string next = textV;
+            foreach (char c in typed)
+                if (Accepts(c) && (limit == 0 || next.Length < limit)) next += c;
+            SetText(next, true);
+        }
+        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Escape)) DeactivateInputField();
+    }
+
+    void Refresh()
+    {
+        if (textComponent != null) textComponent.text = focusedV ? textV + "|" : textV;
+        if (placeholder != null) placeholder.enabled = textV.Length == 0;
+    }
+}
