@@ -1,0 +1,573 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+
+namespace MotoCircuit.Engine.Tests;
+
+public sealed class PrefsTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "motocircuit-prefs-" + Guid.NewGuid().ToString("N"));
+    readonly HeadlessHost host = new();
+    readonly List<string> log = new();
+    readonly Action<string> onLog;
+    readonly bool echo = Log.EchoToStderr;
+
+    public PrefsTests()
+    {
+        onLog = line => { lock (log) log.Add(line); };
+        Log.LineWritten += onLog;
+        Log.EchoToStderr = false;
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Log.LineWritten -= onLog;
+        Log.EchoToStderr = echo;
+        try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    string DbPath => Path.Combine(dir, "profile.db");
+
+    List<string> Warnings() { lock (log) return log.FindAll(l => l.StartsWith("warning:", StringComparison.Ordinal)); }
+
+    void Reopen()
+    {
+        Prefs.Close();
+        Prefs.Open(dir);
+        Assert.Equal(DbPath, Prefs.FilePath);
+    }
+
+    /// <summary>A connection of its own, as a second copy of the game (or a curious user) would open.</summary>
+    SqliteConnection Raw()
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false, DefaultTimeout = 1 }.ToString());
+        c.Open();
+        return c;
+    }
+
+    static object? Scalar(SqliteConnection c, string sql, string? key = null)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        if (key != null) cmd.Parameters.AddWithValue("$k", key);
+        return cmd.ExecuteScalar();
+    }
+
+    object? Stored(string key)
+    {
+        using var c = Raw();
+        return Scalar(c, "SELECT value FROM prefs WHERE key = $k", key);
+    }
+
+    long StoredCount()
+    {
+        using var c = Raw();
+        return (long)Scalar(c, "SELECT count(*) FROM prefs")!;
+    }
+
+    string[] AsideFiles() => Directory.Exists(dir) ? Directory.GetFiles(dir, "profile.db.corrupt-*") : Array.Empty<string>();
+
+    [Fact]
+    public void ValuesOfEachTypeSurviveCloseAndOpen()
+    {
+        int[] ints = { int.MinValue, -1, 0, 1, 1000, int.MaxValue };
+        float[] floats = { 0f, -0f, 0.2f, 1000f, -3.75f, float.Epsilon, float.MaxValue, float.MinValue, float.PositiveInfinity, float.NegativeInfinity, float.NaN };
+        string[] strings = { "", "Guest", "N/A", "ünï 日本 🏍", "two\nlines\tand tab", "nul\0inside", new string('x', 5000) };
+        Prefs.Open(dir);
+        for (int i = 0; i < ints.Length; i++) Prefs.SetInt("i" + i, ints[i]);
+        for (int i = 0; i < floats.Length; i++) Prefs.SetFloat("f" + i, floats[i]);
+        for (int i = 0; i < strings.Length; i++) Prefs.SetString("s" + i, strings[i]);
+        // A key rewritten with another type keeps only the last one.
+        Prefs.SetInt("retyped", 5);
+        host.Step();
+        Prefs.SetString("retyped", "five");
+
+        Reopen();
+
+        for (int i = 0; i < ints.Length; i++) Assert.Equal(ints[i], Prefs.GetInt("i" + i, 12345));
+        for (int i = 0; i < floats.Length; i++)
+            Assert.Equal(BitConverter.SingleToInt32Bits(floats[i]), BitConverter.SingleToInt32Bits(Prefs.GetFloat("f" + i, 12345f)));
+        for (int i = 0; i < strings.Length; i++) Assert.Equal(strings[i], Prefs.GetString("s" + i, "absent"));
+        Assert.Equal("five", Prefs.GetString("retyped"));
+        Assert.Equal(-1, Prefs.GetInt("retyped", -1));
+        Assert.Equal(ints.Length + floats.Length + strings.Length + 1, StoredCount());
+        Assert.Empty(Warnings());
+    }
+
+    public enum T { String, Int, Float }
+
+    static void WriteAs(T type, string key)
+    {
+        // "5", 5 and 5.0: a store that converted between types would return them.
+        switch (type)
+        {
+            case T.String: Prefs.SetString(key, "5"); break;
+            case T.Int: Prefs.SetInt(key, 5); break;
+            default: Prefs.SetFloat(key, 5f); break;
+        }
+    }
+
+    static object ReadAs(T type, string key) => type switch
+    {
+        T.String => Prefs.GetString(key, "default"),
+        T.Int => Prefs.GetInt(key, -7),
+        _ => Prefs.GetFloat(key, -7.5f),
+    };
+
+    static object DefaultOf(T type) => type switch { T.String => "default", T.Int => -7, _ => (object)(-7.5f) };
+
+    [Theory]
+    [InlineData(T.String, T.Int)]
+    [InlineData(T.String, T.Float)]
+    [InlineData(T.Int, T.String)]
+    [InlineData(T.Int, T.Float)]
+    [InlineData(T.Float, T.String)]
+    [InlineData(T.Float, T.Int)]
+    public void ReadingAsAnotherTypeGivesTheReadersDefault(T written, T read)
+    {
+        Prefs.Open(dir);
+        WriteAs(written, "k");
+        Assert.Equal(DefaultOf(read), ReadAs(read, "k"));
+        Assert.NotEqual(DefaultOf(written), ReadAs(written, "k"));
+
+        Reopen();
+        Assert.Equal(DefaultOf(read), ReadAs(read, "k"));
+        Assert.NotEqual(DefaultOf(written), ReadAs(written, "k"));
+        Assert.True(Prefs.HasKey("k"));
+    }
+
+    [Fact]
+    public void AbsentAndDeletedKeysGiveTheReadersDefault()
+    {
+        Prefs.Open(dir);
+        Assert.Equal("", Prefs.GetString("playerNamee"));
+        Assert.Equal(0, Prefs.GetInt("TotalCash"));
+        Assert.Equal(0f, Prefs.GetFloat("totalTimePlayed"));
+        Assert.Equal(1000f, Prefs.GetFloat("GuestQuick RaceGamePlay 1", 1000f));
+        Assert.False(Prefs.HasKey("PicPath"));
+
+        Prefs.SetString("PicPath", "/home/me/face.png");
+        Prefs.SetInt("committed", 3);
+        host.Step();
+        Prefs.DeleteKey("committed");
+        Prefs.SetInt("sameFrame", 4);
+        Prefs.DeleteKey("sameFrame");
+        Assert.Equal(-1, Prefs.GetInt("committed", -1));
+        Assert.False(Prefs.HasKey("committed"));
+        Assert.False(Prefs.HasKey("sameFrame"));
+        Assert.True(Prefs.HasKey("PicPath"));
+        host.Step();
+
+        Reopen();
+        Assert.False(Prefs.HasKey("committed"));
+        Assert.False(Prefs.HasKey("sameFrame"));
+        Assert.Equal("/home/me/face.png", Prefs.GetString("PicPath"));
+        Assert.Equal(1, StoredCount());
+    }
+
+    [Fact]
+    public void KeysAndValuesAreComparedExactly()
+    {
+        Prefs.Open(dir);
+        string mode = "Quick Race";
+        Prefs.SetInt("Laps" + mode, 3);
+        Prefs.SetInt("LapsQuick race", 7);
+        Prefs.SetInt("Laps Quick Race", 9);
+        Prefs.SetString("GamePlay", "Done");
+        Prefs.SetString("login", "done");
+        Prefs.SetString("Login", "x");
+        host.Step();
+
+        Reopen();
+        Assert.Equal(3, Prefs.GetInt("LapsQuick Race"));
+        Assert.Equal(7, Prefs.GetInt("LapsQuick race"));
+        Assert.Equal(9, Prefs.GetInt("Laps Quick Race"));
+        Assert.False(Prefs.HasKey("LapsQuick Race "));
+        Assert.Equal("Done", Prefs.GetString("GamePlay"));
+        Assert.Equal("done", Prefs.GetString("login"));
+        Assert.Equal("x", Prefs.GetString("Login"));
+        Assert.Equal(6, StoredCount());
+    }
+
+    [Fact]
+    public void DeleteAllEmptiesTheFileButKeepsLaterWritesOfTheSameFrame()
+    {
+        Prefs.Open(dir);
+        Prefs.SetInt("TotalCash", 500);
+        Prefs.SetString("once", "done");
+        host.Step();
+
+        Prefs.DeleteAll();
+        Assert.False(Prefs.HasKey("TotalCash"));
+        Prefs.SetFloat("GameMusic", 0.2f);
+        host.Step();
+
+        Reopen();
+        Assert.False(Prefs.HasKey("TotalCash"));
+        Assert.False(Prefs.HasKey("once"));
+        Assert.Equal(0.2f, Prefs.GetFloat("GameMusic"));
+        Assert.Equal(1, StoredCount());
+    }
+
+    [Fact]
+    public void SqlTextInKeysAndValuesIsStoredAsData()
+    {
+        string[] nasty =
+        {
+            "'; DROP TABLE prefs; --",
+            "x'); DELETE FROM prefs; --",
+            "\"quoted\" and 'single'",
+            "a;b;c",
+            "$key",
+            "?1",
+            "%_*[]",
+            "Robert') OR 1=1; --",
+        };
+        Prefs.Open(dir);
+        Prefs.SetInt("sentinel", 1);
+        foreach (string s in nasty) Prefs.SetString(s, s + s);
+        host.Step();
+
+        Reopen();
+        foreach (string s in nasty) Assert.Equal(s + s, Prefs.GetString(s));
+        Assert.Equal(1, Prefs.GetInt("sentinel"));
+        Assert.Equal(nasty.Length + 1, StoredCount());
+    }
+
+    [Fact]
+    public void WritesReachTheFileAtTheEndOfTheFrameOrOnSave()
+    {
+        Prefs.Open(dir);
+        Prefs.SetInt("TotalCash", 5);
+        Assert.Equal(5, Prefs.GetInt("TotalCash"));
+        Assert.Null(Stored("TotalCash"));
+        host.Step();
+        Assert.Equal(5L, Stored("TotalCash"));
+
+        // Not during the frame: only once it has ended.
+        Prefs.SetInt("TotalCash", 6);
+        EngineLoop.Frame(1f / 60f);
+        Assert.Equal(5L, Stored("TotalCash"));
+        EngineLoop.EndFrame();
+        Assert.Equal(6L, Stored("TotalCash"));
+
+        Prefs.SetInt("TotalCash", 7);
+        Prefs.Save();
+        Assert.Equal(7L, Stored("TotalCash"));
+    }
+
+    [Fact]
+    public void FramesWithoutWritesAndReadsAllocateNothing()
+    {
+        Prefs.Open(dir);
+        Prefs.SetInt("TotalCash", 5);
+        Prefs.SetFloat("GameMusic", 0.2f);
+        Prefs.SetString("ModeSel", "KnockOut");
+        host.Step();
+
+        int sum = 0;
+        Prefs.CommitPending();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            sum += Prefs.GetInt("TotalCash") + (int)Prefs.GetFloat("GameMusic") + Prefs.GetString("ModeSel").Length;
+            sum += Prefs.HasKey("absent") ? 1 : 0;
+            Prefs.CommitPending();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(13000, sum);
+    }
+
+    [Fact]
+    public void BeforeOpenAndAfterAResetTheStoreLivesInMemory()
+    {
+        Assert.Null(Prefs.FilePath);
+        Prefs.SetInt("early", 1);
+        host.Step();
+        Assert.Equal(1, Prefs.GetInt("early"));
+
+        Prefs.Open(dir);
+        Assert.False(Prefs.HasKey("early"));
+        Prefs.SetInt("pending", 2);
+
+        // A fresh engine closes the file (committing what was pending) and starts empty in memory.
+        using (new HeadlessHost())
+        {
+            Assert.Null(Prefs.FilePath);
+            Assert.False(Prefs.HasKey("pending"));
+            Prefs.OpenInMemory();
+            Prefs.SetInt("memory", 3);
+            Prefs.Save();
+            Assert.Equal(3, Prefs.GetInt("memory"));
+        }
+        Prefs.Open(dir);
+        Assert.Equal(2, Prefs.GetInt("pending"));
+        Assert.False(Prefs.HasKey("memory"));
+    }
+
+    static string WriterPath()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "ProfileWriter.dll");
+        Assert.True(File.Exists(path), $"ProfileWriter.dll not found beside the tests ({path})");
+        return path;
+    }
+
+    /// <summary>Starts the writer, lets it report <paramref name="frames"/> finished frames, kills it. Returns the first and last frame it reported.</summary>
+    (int first, int last) RunWriterAndKill(int frames, int burst)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(WriterPath());
+        psi.ArgumentList.Add(dir);
+        psi.ArgumentList.Add(burst.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var child = Process.Start(psi)!;
+        var errors = new System.Text.StringBuilder();
+        child.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+        child.BeginErrorReadLine();
+        using var watchdog = new Timer(_ => { try { child.Kill(); } catch (InvalidOperationException) { } }, null, 20000, Timeout.Infinite);
+
+        int first = -1, last = -1;
+        for (int seen = 0; seen < frames; seen++)
+        {
+            string? line = child.StandardOutput.ReadLine();
+            if (line == null)
+            {
+                child.WaitForExit();
+                lock (errors) Assert.Fail($"writer stopped after {seen} frames (exit {child.ExitCode}): {errors}");
+            }
+            last = int.Parse(line!, System.Globalization.CultureInfo.InvariantCulture);
+            if (first < 0) first = last;
+        }
+        child.Kill(); // SIGKILL: no clean-up, no close, mid-frame
+        child.WaitForExit();
+        return (first, last);
+    }
+
+    [Fact]
+    public void AKilledWriterLosesAtMostItsLastFrame()
+    {
+        const int Burst = 25;
+        int expectedFirst = 0;
+        foreach (int frames in new[] { 1, 30, 200 })
+        {
+            var (first, reported) = RunWriterAndKill(frames, Burst);
+            Assert.Equal(expectedFirst, first);
+
+            using (var raw = Raw()) Assert.Equal("ok", Scalar(raw, "PRAGMA integrity_check"));
+            Prefs.Open(dir);
+            int last = Prefs.GetInt("lastFrame", -1);
+            Assert.True(last >= reported, $"frame {reported} was reported done but the store ends at {last}");
+            Assert.Equal(last + 1, Prefs.GetInt("count"));
+            for (int f = 0; f <= last; f++)
+            {
+                for (int j = 0; j < Burst; j++) Assert.Equal(f * 1000 + j, Prefs.GetInt($"f{f}k{j}", -1));
+                Assert.Equal(f * 0.5f, Prefs.GetFloat($"f{f}t", -1f));
+                Assert.Equal($"frame {f}", Prefs.GetString($"f{f}s"));
+            }
+            // Every frame is whole or absent: nothing of the interrupted one.
+            Assert.Equal((last + 1L) * (Burst + 2) + 2, StoredCount());
+            Prefs.Close();
+            expectedFirst = last + 1;
+        }
+        Assert.Empty(AsideFiles());
+    }
+
+    public enum Damage { Garbage, TruncatedHalf, TruncatedInHeader }
+
+    [Theory]
+    [InlineData(Damage.Garbage)]
+    [InlineData(Damage.TruncatedHalf)]
+    [InlineData(Damage.TruncatedInHeader)]
+    public void AnUnreadableFileIsMovedAsideAndAFreshStoreUsed(Damage damage)
+    {
+        Directory.CreateDirectory(dir);
+        if (damage == Damage.Garbage)
+        {
+            var bytes = new byte[8192];
+            new System.Random(7).NextBytes(bytes);
+            File.WriteAllBytes(DbPath, bytes);
+            File.WriteAllBytes(DbPath + "-wal", bytes[..1000]);
+        }
+        else
+        {
+            Prefs.Open(dir);
+            for (int i = 0; i < 400; i++) Prefs.SetString("key" + i, new string((char)('a' + i % 26), 200));
+            Prefs.Close();
+            long length = new FileInfo(DbPath).Length;
+            Assert.True(length > 20 * 4096, "the store should span many pages");
+            using var f = new FileStream(DbPath, FileMode.Open);
+            f.SetLength(damage == Damage.TruncatedHalf ? length / 2 : 60);
+        }
+        byte[] original = File.ReadAllBytes(DbPath);
+
+        Prefs.Open(dir);
+
+        Assert.Equal(DbPath, Prefs.FilePath);
+        string aside = Assert.Single(AsideFiles(), p => !p.EndsWith("-wal", StringComparison.Ordinal) && !p.EndsWith("-shm", StringComparison.Ordinal));
+        Assert.Matches(@"profile\.db\.corrupt-\d{8}-\d{6}$", aside);
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        if (damage == Damage.Garbage) Assert.True(File.Exists(aside + "-wal"));
+        string warning = Assert.Single(Warnings());
+        Assert.Contains(aside, warning);
+        Assert.False(Prefs.HasKey("key1"));
+
+        Prefs.SetInt("TotalCash", 42);
+        Reopen();
+        Assert.Equal(42, Prefs.GetInt("TotalCash"));
+        Assert.Single(Warnings());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AStoreThatCannotBeOpenedFallsBackToMemory(bool dataFolderIsAFile)
+    {
+        Directory.CreateDirectory(dir);
+        string target = dir;
+        if (dataFolderIsAFile)
+        {
+            target = Path.Combine(dir, "not-a-folder");
+            File.WriteAllText(target, "");
+        }
+        else Directory.CreateDirectory(DbPath);
+
+        Prefs.Open(target);
+
+        Assert.Null(Prefs.FilePath);
+        Assert.Single(Warnings());
+        Assert.Empty(AsideFiles());
+        Assert.True(dataFolderIsAFile ? File.Exists(target) : Directory.Exists(DbPath));
+        Prefs.SetInt("TotalCash", 9);
+        host.Step();
+        Assert.Equal(9, Prefs.GetInt("TotalCash"));
+    }
+
+    /// <summary>Another copy of the game in the middle of a write transaction, finishing it after <paramref name="holdMs"/>; join the returned thread.</summary>
+    static Thread HoldWriteLock(SqliteConnection other, int holdMs, string beginSql = "BEGIN IMMEDIATE")
+    {
+        using (var c = other.CreateCommand())
+        {
+            c.CommandText = beginSql + "; UPDATE prefs SET value = 2 WHERE key = 'theirs'";
+            c.ExecuteNonQuery();
+        }
+        var release = new Thread(() =>
+        {
+            Thread.Sleep(holdMs);
+            using var c = other.CreateCommand();
+            c.CommandText = "COMMIT";
+            c.ExecuteNonQuery();
+        });
+        release.Start();
+        return release;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OpenWaitsForAnotherCopyWritingTheStore(bool writeAheadLog)
+    {
+        Prefs.Open(dir);
+        Prefs.SetInt("theirs", 1);
+        Prefs.Close();
+        using var other = Raw();
+        if (!writeAheadLog)
+            using (var c = other.CreateCommand()) { c.CommandText = "PRAGMA journal_mode = DELETE"; c.ExecuteNonQuery(); }
+
+        // EXCLUSIVE also shuts out readers in rollback-journal mode.
+        var release = HoldWriteLock(other, 300, "BEGIN EXCLUSIVE");
+        Prefs.Open(dir);
+        release.Join();
+
+        Assert.Equal(DbPath, Prefs.FilePath);
+        Assert.Equal(2, Prefs.GetInt("theirs"));
+        Assert.Empty(AsideFiles());
+        Assert.Empty(Warnings());
+    }
+
+    [Fact]
+    public void AStoreThatStaysBusyAtOpenIsLeftInPlace()
+    {
+        Prefs.Open(dir);
+        Prefs.SetInt("theirs", 1);
+        Prefs.Close();
+        Prefs.BusyTimeoutMs = 100;
+        using var other = Raw();
+        using (var c = other.CreateCommand()) { c.CommandText = "BEGIN IMMEDIATE; UPDATE prefs SET value = 2 WHERE key = 'theirs'"; c.ExecuteNonQuery(); }
+
+        Prefs.Open(dir);
+
+        Assert.Null(Prefs.FilePath);
+        Assert.Contains("busy", Assert.Single(Warnings()));
+        Assert.Empty(AsideFiles());
+        using (var c = other.CreateCommand()) { c.CommandText = "COMMIT"; c.ExecuteNonQuery(); }
+        Prefs.Open(dir);
+        Assert.Equal(2, Prefs.GetInt("theirs"));
+    }
+
+    [Fact]
+    public void ACommitWaitsForAnotherCopyWritingTheStore()
+    {
+        Prefs.Open(dir);
+        Prefs.SetInt("theirs", 1);
+        Prefs.Save();
+        using var other = Raw();
+
+        var release = HoldWriteLock(other, 300);
+        Prefs.SetInt("mine", 5);
+        host.Step();
+        release.Join();
+
+        Assert.Equal(5L, Stored("mine"));
+        Assert.Equal(2L, Stored("theirs"));
+        Assert.Empty(Warnings());
+        Assert.Empty(AsideFiles());
+    }
+
+    [Fact]
+    public void ACommitThatStaysBusyIsKeptAndRetriedEachFrame()
+    {
+        Prefs.BusyTimeoutMs = 100;
+        Prefs.Open(dir);
+        Prefs.SetInt("theirs", 1);
+        Prefs.Save();
+        using var other = Raw();
+        using (var c = other.CreateCommand()) { c.CommandText = "BEGIN IMMEDIATE"; c.ExecuteNonQuery(); }
+
+        Prefs.SetInt("mine", 5);
+        host.Step();
+        host.Step();
+        string warning = Assert.Single(Warnings());
+        Assert.Contains("busy", warning);
+        Assert.Equal(5, Prefs.GetInt("mine"));
+        Assert.Equal(DbPath, Prefs.FilePath);
+
+        using (var c = other.CreateCommand()) { c.CommandText = "ROLLBACK"; c.ExecuteNonQuery(); }
+        host.Step();
+        Assert.Equal(5L, Stored("mine"));
+        Assert.Single(Warnings());
+        Assert.Empty(AsideFiles());
+    }
+
+    [Theory]
+    [InlineData("{root}/cmd", "{root}/env", "{root}/xdg", "{root}/cmd")]
+    [InlineData(null, "{root}/env", "{root}/xdg", "{root}/env")]
+    [InlineData("", "{root}/env", null, "{root}/env")]
+    [InlineData(null, null, "{root}/xdg", "{root}/xdg/motocircuit")]
+    [InlineData(null, "", "relative/xdg", "{root}/home/.local/share/motocircuit")]
+    [InlineData(null, null, null, "{root}/home/.local/share/motocircuit")]
+    public void TheDataDirectoryIsChosenInOrderAndCreated(string? commandLine, string? env, string? xdg, string expected)
+    {
+        string Fill(string? s) => s?.Replace("{root}", dir, StringComparison.Ordinal) ?? "";
+        var environment = new Dictionary<string, string?> { ["MOTOCIRCUIT_DATA"] = env == null ? null : Fill(env), ["XDG_DATA_HOME"] = xdg == null ? null : Fill(xdg) };
+
+        string resolved = DataDirectory.Resolve(commandLine == null ? null : Fill(commandLine), k => environment.GetValueOrDefault(k), Fill("{root}/home"));
+
+        Assert.Equal(Fill(expected), resolved);
+        Assert.True(Directory.Exists(resolved));
+    }
+}
