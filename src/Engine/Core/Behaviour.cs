@@ -9,7 +9,7 @@ namespace MotoCircuit.Engine;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    bool enabledSelf = true;
+    internal bool enabledSelf = true;
     internal bool awoken, started, onEnableCalled, startQueued, pendingWake;
     internal int order;
     internal readonly StepMask steps;

@@ -3,7 +3,7 @@ namespace MotoCircuit.Engine;
 /// <summary>A piece of a scene object: a transform, a behaviour, a collider, a widget...</summary>
 public abstract class Component
 {
-    GameObject? owner;
+    internal GameObject? owner;
     internal bool destroyed;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("component is not attached");

@@ -11,7 +11,7 @@ public sealed class GameObject
     public readonly Transform transform;
     internal readonly List<Component> components = new();
     bool activeSelfFlag = true;
-    bool activeInHierarchyFlag = true;
+    internal bool activeInHierarchyFlag = true;
     internal bool alive = true, destroyQueued, dontDestroyOnLoad;
     internal readonly int creationIndex;
 

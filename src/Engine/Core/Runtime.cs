@@ -137,11 +137,16 @@ internal static class Runtime
 
     internal static void RunStep(Step step, Behaviour.StepMask mask)
     {
-        int count = behaviours.Count;
-        for (int i = 0; i < count; i++)
+        // The hot loop of every frame: plain field tests, no property chains. Behaviours added
+        // during the pass wait for their Start; the span covers the ones there at its start.
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(behaviours);
+        for (int i = 0; i < span.Length; i++)
         {
-            var b = behaviours[i];
-            if ((b.steps & mask) != 0 && b.started && b.isActiveAndEnabled) Call(b, step);
+            var b = span[i];
+            if ((b.steps & mask) == 0 || !b.started || !b.enabledSelf || b.destroyed) continue;
+            var go = b.owner;
+            if (go == null || !go.activeInHierarchyFlag || !go.alive) continue;
+            Call(b, step);
         }
     }
 
