@@ -1,0 +1,233 @@
+using System.Diagnostics;
+using MotoCircuit.Desktop.Platform;
+using MotoCircuit.Desktop.Rendering;
+using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using ConfigFlags = Raylib_cs.ConfigFlags;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
+using RlColor = Raylib_cs.Color;
+
+namespace MotoCircuit.Desktop;
+
+/// <summary>
+/// The desktop run: a window, the engine's frame loop, the renderer, input and sound.
+/// A frame: input -> EngineLoop.Frame -> render -> present -> EngineLoop.EndFrame -> audio refill.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    const string Title = "MotoCircuit";
+    const float FixedFrame = 1f / 60f;
+    // Exit codes: 0 done, 1 no display, 2 bad command line (an unknown scene too), 3 screenshot not written.
+    const int ExitScreenshotFailed = 3, ExitNoScene = 2;
+
+    readonly DesktopOptions options;
+    readonly DateTime processStart;
+    bool windowOpen, prefsOpen;
+    GpuResources? gpu;
+    SceneRenderer? scene;
+    UiPainter? ui;
+    AudioOutput? audio;
+    readonly InputBridge input = new();
+    readonly KeepAwake keepAwake = new();
+    readonly FrameTimes frameTimes = new(8192);
+
+    public DesktopHost(DesktopOptions options, DateTime processStart)
+    {
+        this.options = options;
+        this.processStart = processStart;
+    }
+
+    public int Run()
+    {
+        EngineLoop.Reset();
+        string dataDir = DataDirectory.Resolve(options.DataDir);
+        Log.OpenFile(dataDir);
+        Prefs.Open(dataDir);
+        prefsOpen = true;
+        int seed = options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7fffffff);
+        Random.InitState(seed);
+        Log.Info($"MotoCircuit desktop: data in {dataDir}, seed {seed}");
+        Application.UrlOpener = Application.OpenWithSystem;
+
+        RegisterScenes();
+        string? first = options.Scene ?? FirstScene();
+        if (first == null || !SceneManager.IsRegistered(first))
+        {
+            Console.Error.WriteLine(first == null ? "MotoCircuit: no scenes are registered" : $"MotoCircuit: no scene named '{first}'");
+            Console.Error.WriteLine("scenes: " + string.Join(", ", SceneManager.RegisteredScenes().Select(s => s.name)));
+            return ExitNoScene;
+        }
+
+        OpenWindow();
+        gpu = new GpuResources();
+        scene = new SceneRenderer(gpu);
+        ui = new UiPainter(gpu);
+        audio = new AudioOutput(options.Mute);
+        SceneManager.sceneLoaded += OnSceneLoaded;
+
+        EngineLoop.LoadSceneNow(first);
+        return Loop();
+    }
+
+    void OnSceneLoaded(Scene s) => gpu?.OnSceneLoaded();
+
+    static void RegisterScenes()
+    {
+        // Until the game registers its scenes here, the check scene is the only one.
+        CheckScene.Register();
+    }
+
+    static string? FirstScene()
+    {
+        foreach (var s in SceneManager.RegisteredScenes()) return s.name;
+        return null;
+    }
+
+    void OpenWindow()
+    {
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(options.Width, options.Height, Title);
+        windowOpen = true;
+        // Escape is the game's back key, not a way out.
+        Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
+        Rl.SetWindowMinSize(1, 1);
+        if (options.Fullscreen && !Rl.IsWindowFullscreen()) Rl.ToggleFullscreen();
+        // Frames are paced by vsync, by the cap, or (with --frames) not at all.
+        Rl.SetTargetFPS(options.Frames.HasValue || options.VSync ? 0 : options.Fps);
+    }
+
+    int Loop()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0, frameStart = 0;
+        int frame = 0;
+        bool vsyncChecked = !options.VSync || options.Frames.HasValue;
+        int exit = 0;
+
+        while (!Application.isQuitting && !Rl.WindowShouldClose())
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = options.Frames.HasValue ? FixedFrame : (float)(now - last);
+            if (frame > 0) frameTimes.Add((float)((now - frameStart) * 1000.0));
+            frameStart = now;
+            last = now;
+
+            int w = Rl.GetRenderWidth(), h = Rl.GetRenderHeight();
+            bool minimised = Rl.IsWindowMinimized() || w <= 0 || h <= 0;
+            if (!minimised) Screen.SetSize(w, h);
+            input.Poll(Math.Max(1, w), Math.Max(1, h));
+
+            EngineLoop.Frame(dt);
+
+            frame++;
+            bool shoot = options.Screenshot != null && frame == options.Frames;
+            if (!minimised)
+            {
+                scene!.PrepareFrame();
+                scene.RenderTextureCameras();
+                Rl.BeginDrawing();
+                Rl.ClearBackground(new RlColor(0, 0, 0, 255));
+                scene.RenderScreenCameras(w, h);
+                ui!.Draw();
+                if (shoot && !SaveScreenshot(options.Screenshot!)) exit = ExitScreenshotFailed;
+                Rl.EndDrawing();
+            }
+            else
+            {
+                // No drawing while minimised, but the game keeps running and listening.
+                Rl.PollInputEvents();
+                Thread.Sleep(10);
+                if (shoot) exit = ExitScreenshotFailed;
+            }
+            if (frame == 1) Log.Info($"first frame after {(DateTime.Now - processStart).TotalMilliseconds:0} ms");
+
+            EngineLoop.EndFrame();
+            audio!.Pump(dt);
+            keepAwake.Tick(now);
+
+            if (!vsyncChecked && frame == 90) vsyncChecked = CheckVSync();
+            if (options.Frames.HasValue && frame >= options.Frames.Value) break;
+        }
+        if (frameTimes.Count > 0)
+            Log.Info($"frames: {frame}, median {frameTimes.Median():0.00} ms, 95% under {frameTimes.Percentile(0.95f):0.00} ms, {scene!.DrawCalls} draws, {scene.Triangles} triangles");
+        return exit;
+    }
+
+    /// <summary>Where vsync has no effect (no compositor, a virtual display) the cap takes over.</summary>
+    bool CheckVSync()
+    {
+        int monitor = Rl.GetCurrentMonitor();
+        int hz = Rl.GetMonitorRefreshRate(monitor);
+        float median = frameTimes.Median();
+        if (hz <= 0 || median < 800f / hz)
+        {
+            Log.Info($"vsync is not pacing frames ({median:0.0} ms a frame); capping at {options.Fps} fps");
+            Rl.SetTargetFPS(options.Fps);
+        }
+        return true;
+    }
+
+    static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = Rl.LoadImageFromScreen();
+            bool ok = Rl.ExportImage(img, full);
+            Rl.UnloadImage(img);
+            if (ok) Log.Info($"screenshot written to {full}");
+            else Log.Error($"cannot write screenshot {full}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"cannot write screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        SceneManager.sceneLoaded -= OnSceneLoaded;
+        audio?.Dispose();
+        ui?.Dispose();
+        scene?.Dispose();
+        gpu?.Dispose();
+        keepAwake.Dispose();
+        if (windowOpen) Rl.CloseWindow();
+        if (prefsOpen) Prefs.Close();
+        Log.CloseFile();
+    }
+}
+
+/// <summary>Frame durations in a fixed buffer, for the median at the end of a run.</summary>
+internal sealed class FrameTimes(int capacity)
+{
+    readonly float[] times = new float[capacity];
+    int next;
+
+    public int Count { get; private set; }
+
+    public void Add(float ms)
+    {
+        times[next] = ms;
+        next = (next + 1) % times.Length;
+        if (Count < times.Length) Count++;
+    }
+
+    public float Median() => Percentile(0.5f);
+
+    public float Percentile(float p)
+    {
+        if (Count == 0) return 0f;
+        var copy = times[..Count];
+        Array.Sort(copy);
+        return copy[Math.Clamp((int)MathF.Round(p * (Count - 1)), 0, Count - 1)];
+    }
+}

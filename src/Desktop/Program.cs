@@ -1,0 +1,50 @@
+using System.Diagnostics;
+
+namespace MotoCircuit.Desktop;
+
+internal static class Program
+{
+    static int Main(string[] args)
+    {
+        var options = CommandLine.Parse(args, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"MotoCircuit: {error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        // GLFW crashes the process inside window creation when there is no display to talk to.
+        if (!DisplayAvailable())
+        {
+            Console.Error.WriteLine("MotoCircuit: no display found (DISPLAY and WAYLAND_DISPLAY are not set). Start it from a desktop session, or under xvfb-run.");
+            return 1;
+        }
+        using var host = new DesktopHost(options, ProcessStart());
+        return host.Run();
+    }
+
+    static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }
+            || Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 };
+    }
+
+    static DateTime ProcessStart()
+    {
+        try
+        {
+            using var p = Process.GetCurrentProcess();
+            return p.StartTime;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return DateTime.Now;
+        }
+    }
+}

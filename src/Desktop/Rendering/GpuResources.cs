@@ -1,0 +1,292 @@
+using System.Numerics;
+using Rl = Raylib_cs.Raylib;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
+using Image = Raylib_cs.Image;
+using PixelFormat = Raylib_cs.PixelFormat;
+using TextureFilter = Raylib_cs.TextureFilter;
+
+namespace MotoCircuit.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of engine meshes and textures, made once per object and again when its version
+/// changes. Entries not used for a while, or left behind by a scene load, are freed.
+/// </summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    // raylib meshes index with 16 bits: bigger submeshes go up in pieces.
+    const int MaxChunkVertices = 65535;
+    const int EvictAfterFrames = 600;
+
+    internal sealed class GpuMesh
+    {
+        public int version;
+        public int lastUsed;
+        /// <summary>Uploaded pieces per submesh.</summary>
+        public RlMesh[][] parts = [];
+    }
+
+    sealed class GpuTexture
+    {
+        public int version;
+        public int lastUsed;
+        public RlTexture texture;
+    }
+
+    sealed class GpuTarget
+    {
+        public int lastUsed;
+        public RlRenderTexture target;
+    }
+
+    readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<RenderTexture, GpuTarget> targets = new(ReferenceEqualityComparer.Instance);
+    readonly List<object> evict = new();
+
+    // Upload scratch, kept between uploads.
+    int[] remap = [];
+    readonly List<int> chunkVertices = new();
+    readonly List<int> chunkIndices = new();
+    readonly List<RlMesh> pieces = new();
+
+    int frame;
+    bool sweepAfterLoad;
+
+    public int MeshCount => meshes.Count;
+    public int TextureCount => textures.Count;
+
+    /// <summary>Called once per rendered frame before any drawing.</summary>
+    public void BeginFrame()
+    {
+        frame++;
+        if (sweepAfterLoad)
+        {
+            sweepAfterLoad = false;
+            SweepUnreferenced();
+        }
+        if (frame % 120 == 0) SweepStale();
+    }
+
+    /// <summary>A scene was loaded: what the new scene does not use goes at the next frame.</summary>
+    public void OnSceneLoaded() => sweepAfterLoad = true;
+
+    public GpuMesh? Mesh(Mesh mesh)
+    {
+        if (mesh.vertexCount == 0) return null;
+        if (!meshes.TryGetValue(mesh, out var g))
+        {
+            g = new GpuMesh { version = mesh.version - 1 };
+            meshes[mesh] = g;
+        }
+        if (g.version != mesh.version)
+        {
+            Free(g);
+            Upload(mesh, g);
+            g.version = mesh.version;
+        }
+        g.lastUsed = frame;
+        return g;
+    }
+
+    public RlTexture Texture(Texture2D tex)
+    {
+        if (tex.pixels.Length < tex.width * tex.height) return default;
+        if (!textures.TryGetValue(tex, out var g))
+        {
+            g = new GpuTexture();
+            fixed (Color32* p = tex.pixels)
+            {
+                var img = new Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                g.texture = Rl.LoadTextureFromImage(img);
+            }
+            textures[tex] = g;
+            g.version = tex.version;
+            Finish(ref g.texture, tex.filterMode);
+        }
+        else if (g.version != tex.version)
+        {
+            fixed (Color32* p = tex.pixels) Rl.UpdateTexture(g.texture, p);
+            g.version = tex.version;
+            Finish(ref g.texture, tex.filterMode);
+        }
+        g.lastUsed = frame;
+        return g.texture;
+    }
+
+    static void Finish(ref RlTexture t, FilterMode mode)
+    {
+        if (mode == FilterMode.Point)
+        {
+            Rl.SetTextureFilter(t, TextureFilter.Point);
+            return;
+        }
+        // Mipmaps keep distant road and grass textures from shimmering.
+        Rl.GenTextureMipmaps(ref t);
+        Rl.SetTextureFilter(t, TextureFilter.Trilinear);
+    }
+
+    public RlRenderTexture Target(RenderTexture rt)
+    {
+        if (!targets.TryGetValue(rt, out var g))
+        {
+            g = new GpuTarget { target = Rl.LoadRenderTexture(rt.width, rt.height) };
+            Rl.SetTextureFilter(g.target.Texture, rt.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            targets[rt] = g;
+        }
+        g.lastUsed = frame;
+        return g.target;
+    }
+
+    /// <summary>The GPU texture of any engine texture, and whether it is stored bottom row first (render targets).</summary>
+    public RlTexture Any(Texture tex, out bool bottomUp)
+    {
+        bottomUp = tex is RenderTexture;
+        return tex switch
+        {
+            Texture2D t => Texture(t),
+            RenderTexture r => Target(r).Texture,
+            _ => default,
+        };
+    }
+
+    void Upload(Mesh mesh, GpuMesh g)
+    {
+        var verts = mesh.vertices;
+        var norms = mesh.normals;
+        var uvs = mesh.uv;
+        var cols = mesh.colors32;
+        bool hasNormals = norms.Length == verts.Length, hasUv = uvs.Length == verts.Length, hasColors = cols != null && cols.Length == verts.Length;
+        if (remap.Length < verts.Length) remap = new int[Math.Max(verts.Length, remap.Length * 2)];
+        Array.Fill(remap, -1, 0, verts.Length);
+
+        g.parts = new RlMesh[mesh.subMeshCount][];
+        for (int s = 0; s < g.parts.Length; s++)
+        {
+            pieces.Clear();
+            chunkVertices.Clear();
+            chunkIndices.Clear();
+            var tris = mesh.GetTriangles(s);
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+                // Indices can go stale when vertices shrink after the triangles were set.
+                if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
+                int fresh = (remap[a] < 0 ? 1 : 0) + (remap[b] < 0 ? 1 : 0) + (remap[c] < 0 ? 1 : 0);
+                if (chunkVertices.Count + fresh > MaxChunkVertices) Flush();
+                // Reversed: GL culls by counter-clockwise fronts once Z is mirrored.
+                chunkIndices.Add(Local(a));
+                chunkIndices.Add(Local(c));
+                chunkIndices.Add(Local(b));
+            }
+            Flush();
+            g.parts[s] = pieces.ToArray();
+        }
+
+        int Local(int v)
+        {
+            if (remap[v] < 0)
+            {
+                remap[v] = chunkVertices.Count;
+                chunkVertices.Add(v);
+            }
+            return remap[v];
+        }
+
+        void Flush()
+        {
+            if (chunkIndices.Count > 0)
+            {
+                var m = new RlMesh(chunkVertices.Count, chunkIndices.Count / 3);
+                m.AllocVertices();
+                m.AllocNormals();
+                m.AllocTexCoords();
+                if (hasColors) m.AllocColors();
+                m.AllocIndices();
+                var pv = m.VerticesAs<Vector3>();
+                var pn = m.NormalsAs<Vector3>();
+                var pt = m.TexCoordsAs<Vector2>();
+                var pc = hasColors ? m.ColorsAs<Color32>() : default;
+                for (int i = 0; i < chunkVertices.Count; i++)
+                {
+                    int src = chunkVertices[i];
+                    pv[i] = verts[src];
+                    pn[i] = hasNormals ? norms[src] : Vector3.UnitY;
+                    pt[i] = hasUv ? uvs[src] : Vector2.Zero;
+                    if (hasColors) pc[i] = cols![src];
+                }
+                var pi = m.IndicesAs<ushort>();
+                for (int i = 0; i < chunkIndices.Count; i++) pi[i] = (ushort)chunkIndices[i];
+                Rl.UploadMesh(ref m, false);
+                pieces.Add(m);
+            }
+            foreach (int v in chunkVertices) remap[v] = -1;
+            chunkVertices.Clear();
+            chunkIndices.Clear();
+        }
+    }
+
+    static void Free(GpuMesh g)
+    {
+        foreach (var part in g.parts)
+            foreach (var m in part) Rl.UnloadMesh(m);
+        g.parts = [];
+    }
+
+    /// <summary>Frees what nothing alive refers to; textures seen in the last frames (widgets) stay.</summary>
+    void SweepUnreferenced()
+    {
+        var usedMeshes = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+        var usedTextures = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
+        foreach (var r in MeshRenderer.all)
+        {
+            if (!r.IsAlive) continue;
+            var m = r.meshFilter?.sharedMesh;
+            if (m != null) usedMeshes.Add(m);
+            for (int i = 0; i < r.materialCount; i++)
+                if (r.GetSharedMaterial(i)?.mainTexture is { } t) usedTextures.Add(t);
+        }
+        foreach (var c in Camera.allCameras)
+            if (c.targetTexture != null) usedTextures.Add(c.targetTexture);
+
+        evict.Clear();
+        foreach (var (k, _) in meshes) if (!usedMeshes.Contains(k)) evict.Add(k);
+        foreach (var (k, v) in textures) if (!usedTextures.Contains(k) && frame - v.lastUsed > 2) evict.Add(k);
+        foreach (var (k, v) in targets) if (!usedTextures.Contains(k) && frame - v.lastUsed > 2) evict.Add(k);
+        Evict();
+    }
+
+    void SweepStale()
+    {
+        evict.Clear();
+        foreach (var (k, v) in meshes) if (frame - v.lastUsed > EvictAfterFrames) evict.Add(k);
+        foreach (var (k, v) in textures) if (frame - v.lastUsed > EvictAfterFrames) evict.Add(k);
+        foreach (var (k, v) in targets) if (frame - v.lastUsed > EvictAfterFrames) evict.Add(k);
+        Evict();
+    }
+
+    void Evict()
+    {
+        foreach (var k in evict)
+        {
+            switch (k)
+            {
+                case Mesh m when meshes.Remove(m, out var g): Free(g); break;
+                case Texture2D t when textures.Remove(t, out var g): Rl.UnloadTexture(g.texture); break;
+                case RenderTexture r when targets.Remove(r, out var g): Rl.UnloadRenderTexture(g.target); break;
+            }
+        }
+        evict.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in meshes.Values) Free(g);
+        foreach (var g in textures.Values) Rl.UnloadTexture(g.texture);
+        foreach (var g in targets.Values) Rl.UnloadRenderTexture(g.target);
+        meshes.Clear();
+        textures.Clear();
+        targets.Clear();
+    }
+}

@@ -1,0 +1,382 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using MotoCircuit.Engine.UI;
+using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RlColor = Raylib_cs.Color;
+using DrawMode = Raylib_cs.DrawMode;
+using UiImage = MotoCircuit.Engine.UI.Image;
+
+namespace MotoCircuit.Desktop.Rendering;
+
+/// <summary>
+/// Draws the screen-space widgets in the order the UI walk gives them: images (colour, picture,
+/// horizontal, vertical and radial fills), raw images (render targets included) and texts.
+/// Widget rects are pixels with the origin at the bottom left; raylib's 2D space starts at the
+/// top left, so every point goes through <see cref="ToScreen"/>.
+/// </summary>
+internal sealed unsafe partial class UiPainter : IDisposable
+{
+    readonly GpuResources gpu;
+    readonly Fonts fonts = new();
+    readonly List<UIDrawItem> items = new();
+    readonly uint whiteId = Rlgl.GetTextureIdDefault();
+    byte[] utf8 = new byte[256];
+
+    struct Line
+    {
+        public int start, length;
+        public float width;
+    }
+
+    Line[] lines = new Line[16];
+
+    // Per item: where y flips and how the item turns.
+    float height;
+    float sin, cos;
+    Vector2 pivot;
+    bool turned;
+
+    bool scissorOn;
+    Rect scissor;
+
+    [LibraryImport("raylib")]
+    private static partial void rlSetTexture(uint id);
+
+    [LibraryImport("raylib")]
+    [return: MarshalAs(UnmanagedType.U1)]
+    private static partial bool rlCheckRenderBatchLimit(int vCount);
+
+    public UiPainter(GpuResources gpu) => this.gpu = gpu;
+
+    public int ItemCount => items.Count;
+
+    public void Draw()
+    {
+        height = Screen.height;
+        UIRenderer.Collect(items);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            Clip(item.clipped, item.clip);
+            turned = item.rotation != 0f;
+            sin = MathF.Sin(item.rotation * Mathf.Deg2Rad);
+            cos = MathF.Cos(item.rotation * Mathf.Deg2Rad);
+            pivot = item.pivot;
+            switch (item.graphic)
+            {
+                case UiImage img: DrawImage(item, img); break;
+                case RawImage raw: DrawRaw(item, raw); break;
+                case Text text: DrawText(item, text); break;
+            }
+        }
+        Clip(false, default);
+    }
+
+    void Clip(bool on, Rect r)
+    {
+        if (on == scissorOn && (!on || r == scissor)) return;
+        if (scissorOn) Rl.EndScissorMode();
+        scissorOn = on;
+        scissor = r;
+        if (on)
+        {
+            int x = (int)MathF.Floor(r.x), y = (int)MathF.Floor(height - r.yMax);
+            Rl.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.width)), Math.Max(0, (int)MathF.Ceiling(r.height)));
+        }
+    }
+
+    /// <summary>A widget point (bottom-left origin, before the item's turn) in raylib's top-left space.</summary>
+    Vector2 ToScreen(Vector2 p)
+    {
+        if (turned)
+        {
+            Vector2 d = p - pivot;
+            p = pivot + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+        }
+        return new Vector2(p.X, height - p.Y);
+    }
+
+    static RlColor ToRl(Color c) => SceneRenderer.ToRl(c);
+
+    // ---- images ----
+
+    void DrawImage(in UIDrawItem item, UiImage img)
+    {
+        Rect r = item.rect;
+        uint tex = whiteId;
+        if (img.sprite != null)
+        {
+            var t = gpu.Texture(img.sprite);
+            if (t.Id != 0) tex = t.Id;
+            if (img.preserveAspect && img.sprite.height > 0 && r.height > 0)
+            {
+                float want = (float)img.sprite.width / img.sprite.height;
+                if (r.width / r.height > want)
+                {
+                    float w = r.height * want;
+                    r = new Rect(r.x + (r.width - w) * 0.5f, r.y, w, r.height);
+                }
+                else
+                {
+                    float h = r.width / want;
+                    r = new Rect(r.x, r.y + (r.height - h) * 0.5f, r.width, h);
+                }
+            }
+        }
+        var col = ToRl(item.color);
+        if (img.type != UiImage.Type.Filled)
+        {
+            Quad(tex, r, 0f, 0f, 1f, 1f, false, col);
+            return;
+        }
+        float f = img.fillAmount;
+        if (f <= 0f) return;
+        switch (img.fillMethod)
+        {
+            case UiImage.FillMethod.Horizontal:
+                if (img.fillOrigin == (int)UiImage.OriginHorizontal.Right) Quad(tex, r, 1f - f, 0f, 1f, 1f, false, col);
+                else Quad(tex, r, 0f, 0f, f, 1f, false, col);
+                break;
+            case UiImage.FillMethod.Vertical:
+                if (img.fillOrigin == (int)UiImage.OriginVertical.Top) Quad(tex, r, 0f, 1f - f, 1f, 1f, false, col);
+                else Quad(tex, r, 0f, 0f, 1f, f, false, col);
+                break;
+            default:
+                Radial(tex, r, f, img.fillOrigin, img.fillClockwise, col);
+                break;
+        }
+    }
+
+    void DrawRaw(in UIDrawItem item, RawImage raw)
+    {
+        uint tex = whiteId;
+        bool bottomUp = false;
+        if (raw.texture != null)
+        {
+            var t = gpu.Any(raw.texture, out bottomUp);
+            if (t.Id != 0) tex = t.Id;
+        }
+        var uv = raw.uvRect;
+        Quad(tex, item.rect, 0f, 0f, 1f, 1f, bottomUp, ToRl(item.color), uv);
+    }
+
+    /// <summary>
+    /// The part (u0..u1, v0..v1, 0..1 from the bottom left) of <paramref name="r"/>, showing the
+    /// same part of the picture. Pictures are stored top row first unless <paramref name="bottomUp"/>.
+    /// </summary>
+    void Quad(uint tex, Rect r, float u0, float v0, float u1, float v1, bool bottomUp, RlColor col, Rect? uvWindow = null)
+    {
+        Rect w = uvWindow ?? new Rect(0f, 0f, 1f, 1f);
+        Vector2 TexCoord(float u, float v)
+        {
+            float s = w.x + u * w.width, t = w.y + v * w.height;
+            return new Vector2(s, bottomUp ? t : 1f - t);
+        }
+        Vector2 P(float u, float v) => new(r.x + u * r.width, r.y + v * r.height);
+
+        rlCheckRenderBatchLimit(4);
+        rlSetTexture(tex);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        // raylib fronts are counter-clockwise on screen: top left, bottom left, bottom right, top right.
+        Vertex(P(u0, v1), TexCoord(u0, v1));
+        Vertex(P(u0, v0), TexCoord(u0, v0));
+        Vertex(P(u1, v0), TexCoord(u1, v0));
+        Vertex(P(u1, v1), TexCoord(u1, v1));
+        Rlgl.End();
+        rlSetTexture(0);
+    }
+
+    void Vertex(Vector2 widgetPoint, Vector2 texCoord)
+    {
+        Vector2 s = ToScreen(widgetPoint);
+        Rlgl.TexCoord2f(texCoord.X, texCoord.Y);
+        Rlgl.Vertex2f(s.X, s.Y);
+    }
+
+    static readonly float[] StartAngle = [-90f, 0f, 90f, 180f];
+
+    /// <summary>A pie of <paramref name="fill"/> turns from the origin side, in the rect's 0..1 space (so a square shows true angles).</summary>
+    void Radial(uint tex, Rect r, float fill, int origin, bool clockwise, RlColor col)
+    {
+        float start = StartAngle[Math.Clamp(origin, 0, 3)];
+        float sweep = fill * 360f * (clockwise ? -1f : 1f);
+        float end = start + sweep;
+        Vector2 centre = new(0.5f, 0.5f);
+
+        rlCheckRenderBatchLimit(3 * 6);
+        rlSetTexture(tex);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        float a = start;
+        Vector2 prev = Edge(a);
+        // Between corners the edge is straight, so one triangle per stretch to the next corner is exact.
+        while (clockwise ? a > end : a < end)
+        {
+            float next = clockwise ? MathF.Floor((a - 45f) / 90f - 1e-4f) * 90f + 45f : MathF.Ceiling((a - 45f) / 90f + 1e-4f) * 90f + 45f;
+            if (clockwise ? next < end : next > end) next = end;
+            Vector2 p = Edge(next);
+            // Counter-clockwise on screen in every case.
+            if (clockwise) { Corner(centre, r); Corner(p, r); Corner(prev, r); }
+            else { Corner(centre, r); Corner(prev, r); Corner(p, r); }
+            prev = p;
+            a = next;
+        }
+        Rlgl.End();
+        rlSetTexture(0);
+    }
+
+    static Vector2 Edge(float degrees)
+    {
+        float rad = degrees * Mathf.Deg2Rad;
+        Vector2 d = new(MathF.Cos(rad), MathF.Sin(rad));
+        float t = 0.5f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+        return new Vector2(0.5f, 0.5f) + d * t;
+    }
+
+    void Corner(Vector2 uv, Rect r) => Vertex(new Vector2(r.x + uv.X * r.width, r.y + uv.Y * r.height), new Vector2(uv.X, 1f - uv.Y));
+
+    // ---- text ----
+
+    void DrawText(in UIDrawItem item, Text t)
+    {
+        string s = t.text;
+        if (string.IsNullOrEmpty(s)) return;
+        float px = t.fontSize * item.scale;
+        if (px < 1f) return;
+        var face = fonts.Get(px, t.bold);
+        float k = px / face.baseSize;
+        // The built-in font is drawn with raylib's own letter spacing; TTFs carry theirs.
+        float spacing = face.builtIn ? px / 10f : 0f;
+        float lineHeight = px * 1.15f * t.lineSpacing;
+        Rect r = item.rect;
+        int count = Layout(s, face, k, spacing, t.wrap ? r.width : float.PositiveInfinity);
+
+        float block = count * lineHeight;
+        int vertical = (int)t.alignment / 3, horizontal = (int)t.alignment % 3;
+        float top = vertical switch
+        {
+            0 => r.yMax,
+            1 => r.yMax - (r.height - block) * 0.5f,
+            _ => r.y + block,
+        };
+        Color main = item.color;
+        for (int i = 0; i < count; i++)
+        {
+            ref var line = ref lines[i];
+            if (line.length == 0) continue;
+            float x = horizontal switch
+            {
+                0 => r.x,
+                1 => r.x + (r.width - line.width) * 0.5f,
+                _ => r.xMax - line.width,
+            };
+            // Centre the letters' box in the line.
+            float y = top - i * lineHeight - (lineHeight - px) * 0.5f;
+            Encode(s, line.start, line.length);
+            if (t.shadow)
+                Glyphs(face, new Vector2(x + px * 0.06f, y - px * 0.06f), px, spacing, t.shadowColor.WithAlpha(t.shadowColor.a * main.a), item);
+            if (t.outline)
+            {
+                float o = MathF.Max(1f, px * 0.05f);
+                Color oc = t.outlineColor.WithAlpha(t.outlineColor.a * main.a);
+                Glyphs(face, new Vector2(x - o, y), px, spacing, oc, item);
+                Glyphs(face, new Vector2(x + o, y), px, spacing, oc, item);
+                Glyphs(face, new Vector2(x, y - o), px, spacing, oc, item);
+                Glyphs(face, new Vector2(x, y + o), px, spacing, oc, item);
+            }
+            Glyphs(face, new Vector2(x, y), px, spacing, main, item);
+        }
+    }
+
+    /// <summary>Draws the encoded line with its top-left corner at <paramref name="topLeft"/> (widget space), turned with the item.</summary>
+    void Glyphs(Fonts.Face face, Vector2 topLeft, float px, float spacing, Color color, in UIDrawItem item)
+    {
+        Vector2 at = new(topLeft.X, height - topLeft.Y);
+        fixed (byte* p = utf8)
+        {
+            if (!turned)
+            {
+                Rl.DrawTextEx(face.font, (sbyte*)p, at, px, spacing, ToRl(color));
+                return;
+            }
+            // raylib turns clockwise about position; our angles turn counter-clockwise about the pivot.
+            Vector2 pv = new(pivot.X, height - pivot.Y);
+            Rl.DrawTextPro(face.font, (sbyte*)p, pv, pv - at, -item.rotation, px, spacing, ToRl(color));
+        }
+    }
+
+    void Encode(string s, int start, int length)
+    {
+        var span = s.AsSpan(start, length);
+        int need = Encoding.UTF8.GetMaxByteCount(span.Length) + 1;
+        if (utf8.Length < need) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(span, utf8);
+        utf8[n] = 0;
+    }
+
+    /// <summary>Splits into lines at newlines and, when a line would pass <paramref name="maxWidth"/>, at the last space (or mid-word for a word too long alone).</summary>
+    int Layout(string s, Fonts.Face face, float k, float spacing, float maxWidth)
+    {
+        int count = 0;
+        int lineStart = 0, lastSpace = -1;
+        float width = 0f, widthAtSpace = 0f;
+        int i = 0;
+        while (i <= s.Length)
+        {
+            if (i == s.Length || s[i] == '\n')
+            {
+                Add(ref count, lineStart, i - lineStart, width - (i > lineStart ? spacing : 0f));
+                lineStart = i + 1;
+                lastSpace = -1;
+                width = 0f;
+                i++;
+                continue;
+            }
+            int cp = s[i];
+            int units = 1;
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            {
+                cp = char.ConvertToUtf32(s[i], s[i + 1]);
+                units = 2;
+            }
+            float adv = face.Advance(cp) * k + spacing;
+            if (cp == ' ')
+            {
+                lastSpace = i;
+                widthAtSpace = width;
+            }
+            else if (width + adv - spacing > maxWidth && i > lineStart)
+            {
+                if (lastSpace > lineStart)
+                {
+                    Add(ref count, lineStart, lastSpace - lineStart, widthAtSpace - spacing);
+                    lineStart = lastSpace + 1;
+                    width -= widthAtSpace + face.Advance(' ') * k + spacing;
+                }
+                else
+                {
+                    Add(ref count, lineStart, i - lineStart, width - spacing);
+                    lineStart = i;
+                    width = 0f;
+                }
+                lastSpace = -1;
+            }
+            width += adv;
+            i += units;
+        }
+        return count;
+    }
+
+    void Add(ref int count, int start, int length, float width)
+    {
+        if (count == lines.Length) Array.Resize(ref lines, lines.Length * 2);
+        lines[count++] = new Line { start = start, length = length, width = MathF.Max(0f, width) };
+    }
+
+    public void Dispose() => fonts.Dispose();
+}
