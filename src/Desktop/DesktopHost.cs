@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using MotoCircuit.Desktop.Platform;
 using MotoCircuit.Desktop.Rendering;
+using MotoCircuit.Game;
+using MotoCircuit.Game.scenes;
 using Rl = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 using ConfigFlags = Raylib_cs.ConfigFlags;
@@ -40,6 +42,8 @@ internal sealed class DesktopHost : IDisposable
     public int Run()
     {
         EngineLoop.Reset();
+        // The sound bank takes longer to synthesise than the window takes to open.
+        MotoCircuit.Game.content.Sounds.WarmUpInBackground();
         string dataDir = DataDirectory.Resolve(options.DataDir);
         Log.OpenFile(dataDir);
         Prefs.Open(dataDir);
@@ -49,7 +53,7 @@ internal sealed class DesktopHost : IDisposable
         Log.Info($"MotoCircuit desktop: data in {dataDir}, seed {seed}");
         Application.UrlOpener = Application.OpenWithSystem;
 
-        RegisterScenes();
+        RegisterScenes(options);
         string? first = options.Scene ?? FirstScene();
         if (first == null || !SceneManager.IsRegistered(first))
         {
@@ -58,29 +62,38 @@ internal sealed class DesktopHost : IDisposable
             return ExitNoScene;
         }
 
+        var startup = Stopwatch.StartNew();
         OpenWindow();
+        long window = startup.ElapsedMilliseconds;
         gpu = new GpuResources();
         scene = new SceneRenderer(gpu);
         ui = new UiPainter(gpu);
+        long renderer = startup.ElapsedMilliseconds;
         audio = new AudioOutput(options.Mute);
+        long sound = startup.ElapsedMilliseconds;
         SceneManager.sceneLoaded += OnSceneLoaded;
 
         EngineLoop.LoadSceneNow(first);
+        Log.Info($"start-up: runtime {(DateTime.Now - processStart).TotalMilliseconds - startup.ElapsedMilliseconds:0} ms, window {window} ms, renderer {renderer - window} ms, sound {sound - renderer} ms, first scene {startup.ElapsedMilliseconds - sound} ms");
         return Loop();
     }
 
     void OnSceneLoaded(Scene s) => gpu?.OnSceneLoaded();
 
-    static void RegisterScenes()
+    static void RegisterScenes(DesktopOptions options)
     {
-        // Until the game registers its scenes here, the check scene is the only one.
+        GameScenes.RegisterAll(new GameOptions { EraseProfile = options.EraseProfile });
         CheckScene.Register();
     }
 
+    /// <summary>The game opens on the scene of build index 0 (the splash).</summary>
     static string? FirstScene()
     {
-        foreach (var s in SceneManager.RegisteredScenes()) return s.name;
-        return null;
+        string? first = null;
+        int lowest = int.MaxValue;
+        foreach (var s in SceneManager.RegisteredScenes())
+            if (s.buildIndex < lowest) { lowest = s.buildIndex; first = s.name; }
+        return first;
     }
 
     void OpenWindow()

@@ -6,47 +6,70 @@ namespace MotoCircuit.Game.content;
 /// </summary>
 public static class Sounds
 {
-    static AudioClip? click1, click2, clickShort, woosh, settingBar, dlg, count, go, coins, timeAlarm, oppDown, crash, hurt, hurry, countdown, loop;
-    static AudioClip[]? impacts, jingles;
+    // Thread-safe so the desktop host can synthesise the bank in the background while the
+    // window opens; a scene that asks first simply waits for its clip.
+    static Lazy<AudioClip> Make(string name, Func<float[]> synth) =>
+        new(() => AudioClip.Create(name, synth()), LazyThreadSafetyMode.ExecutionAndPublication);
 
-    static AudioClip Make(ref AudioClip? cache, string name, Func<float[]> synth) =>
-        cache ??= AudioClip.Create(name, synth());
-
-    static AudioClip[] MakeSet(ref AudioClip[]? cache, string name, Func<float[][]> synth)
+    static Lazy<AudioClip[]> MakeSet(string name, Func<float[][]> synth) => new(() =>
     {
-        if (cache != null) return cache;
         var parts = synth();
         var clips = new AudioClip[parts.Length];
         for (int i = 0; i < parts.Length; i++) clips[i] = AudioClip.Create($"{name}{i}", parts[i]);
-        return cache = clips;
-    }
+        return clips;
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public static AudioClip buttonClick1 => Make(ref click1, nameof(buttonClick1), Effects.ConfirmClick);
-    public static AudioClip buttonClick2 => Make(ref click2, nameof(buttonClick2), Effects.RefuseClick);
-    public static AudioClip buttonShort => Make(ref clickShort, nameof(buttonShort), Effects.ShortTick);
-    public static AudioClip arrowWoosh => Make(ref woosh, nameof(arrowWoosh), Effects.ArrowWoosh);
-    public static AudioClip settingBarSound => Make(ref settingBar, nameof(settingBarSound), Effects.SettingBar);
-    public static AudioClip dlgSound => Make(ref dlg, nameof(dlgSound), Effects.DialogChime);
-    public static AudioClip countSound => Make(ref count, nameof(countSound), Effects.CountBeep);
-    public static AudioClip goSound => Make(ref go, nameof(goSound), Effects.GoSignal);
-    public static AudioClip coinPurSound => Make(ref coins, nameof(coinPurSound), Effects.Coins);
-    public static AudioClip timeAttack => Make(ref timeAlarm, nameof(timeAttack), Effects.TimeAlarm);
-    public static AudioClip oppDeath => Make(ref oppDown, nameof(oppDeath), Effects.OpponentDown);
-    public static AudioClip playerDeath => Make(ref crash, nameof(playerDeath), Effects.RiderCrash);
-    public static AudioClip getHurt => Make(ref hurt, nameof(getHurt), Effects.Hurt);
-    public static AudioClip hurrySound => Make(ref hurry, nameof(hurrySound), Effects.Hurry);
+    static readonly Lazy<AudioClip> click1Clip = Make(nameof(buttonClick1), Effects.ConfirmClick);
+    public static AudioClip buttonClick1 => click1Clip.Value;
+    static readonly Lazy<AudioClip> click2Clip = Make(nameof(buttonClick2), Effects.RefuseClick);
+    public static AudioClip buttonClick2 => click2Clip.Value;
+    static readonly Lazy<AudioClip> clickShortClip = Make(nameof(buttonShort), Effects.ShortTick);
+    public static AudioClip buttonShort => clickShortClip.Value;
+    static readonly Lazy<AudioClip> wooshClip = Make(nameof(arrowWoosh), Effects.ArrowWoosh);
+    public static AudioClip arrowWoosh => wooshClip.Value;
+    static readonly Lazy<AudioClip> settingBarClip = Make(nameof(settingBarSound), Effects.SettingBar);
+    public static AudioClip settingBarSound => settingBarClip.Value;
+    static readonly Lazy<AudioClip> dlgClip = Make(nameof(dlgSound), Effects.DialogChime);
+    public static AudioClip dlgSound => dlgClip.Value;
+    static readonly Lazy<AudioClip> countClip = Make(nameof(countSound), Effects.CountBeep);
+    public static AudioClip countSound => countClip.Value;
+    static readonly Lazy<AudioClip> goClip = Make(nameof(goSound), Effects.GoSignal);
+    public static AudioClip goSound => goClip.Value;
+    static readonly Lazy<AudioClip> coinsClip = Make(nameof(coinPurSound), Effects.Coins);
+    public static AudioClip coinPurSound => coinsClip.Value;
+    static readonly Lazy<AudioClip> timeAlarmClip = Make(nameof(timeAttack), Effects.TimeAlarm);
+    public static AudioClip timeAttack => timeAlarmClip.Value;
+    static readonly Lazy<AudioClip> oppDownClip = Make(nameof(oppDeath), Effects.OpponentDown);
+    public static AudioClip oppDeath => oppDownClip.Value;
+    static readonly Lazy<AudioClip> crashClip = Make(nameof(playerDeath), Effects.RiderCrash);
+    public static AudioClip playerDeath => crashClip.Value;
+    static readonly Lazy<AudioClip> hurtClip = Make(nameof(getHurt), Effects.Hurt);
+    public static AudioClip getHurt => hurtClip.Value;
+    static readonly Lazy<AudioClip> hurryClip = Make(nameof(hurrySound), Effects.Hurry);
+    public static AudioClip hurrySound => hurryClip.Value;
 
     /// <summary>Authored for playback at pitch 1.2 (beeps 1.2 s apart in the clip, 1 s apart heard).</summary>
-    public static AudioClip countDownSound => Make(ref countdown, nameof(countDownSound), Effects.Countdown);
+    static readonly Lazy<AudioClip> countdownClip = Make(nameof(countDownSound), Effects.Countdown);
+    public static AudioClip countDownSound => countdownClip.Value;
 
     /// <summary>Impact variants; the service picks one at random. The array is shared: do not change it.</summary>
-    public static AudioClip[] playerHitOpp => MakeSet(ref impacts, nameof(playerHitOpp), Effects.Impacts);
+    static readonly Lazy<AudioClip[]> impactsClips = MakeSet(nameof(playerHitOpp), Effects.Impacts);
+    public static AudioClip[] playerHitOpp => impactsClips.Value;
 
     /// <summary>Completion jingles; the service picks one at random. The array is shared: do not change it.</summary>
-    public static AudioClip[] completeSound => MakeSet(ref jingles, nameof(completeSound), Effects.Jingles);
+    static readonly Lazy<AudioClip[]> jinglesClips = MakeSet(nameof(completeSound), Effects.Jingles);
+    public static AudioClip[] completeSound => jinglesClips.Value;
 
     /// <summary>The background music, a seamless loop of whole bars; play it with loop set.</summary>
-    public static AudioClip music => Make(ref loop, "music", Music.Render);
+    static readonly Lazy<AudioClip> loopClip = Make("music", Music.Render);
+    public static AudioClip music => loopClip.Value;
+
+    /// <summary>Starts synthesising every clip on the thread pool, the music first (it takes longest).</summary>
+    public static void WarmUpInBackground()
+    {
+        Task.Run(() => loopClip.Value);
+        Task.Run(() => { _ = All(); });
+    }
 
     /// <summary>Every clip of the bank, music last (builds whatever is not built yet).</summary>
     public static IReadOnlyList<AudioClip> All()
