@@ -6,7 +6,7 @@ namespace MotoCircuit.Desktop;
 /// <summary>
 /// A small scene that exercises the renderer: coloured probes left, right and ahead, a textured
 /// ground, fog, both light kinds, a transparent pane, an overlay mini-map camera drawn into a
-/// render texture and shown by a widget, texts and filled images. Started with
+/// render texture and shown by a widget, texts and filled images, a world-space name tag. Started with
 /// <c>--scene DesktopCheck</c>; the display tests compare its screenshot with where the engine
 /// says each probe is.
 /// </summary>
@@ -72,6 +72,16 @@ internal static class CheckScene
         map.clearFlags = CameraClearFlags.SolidColor;
         map.backgroundColor = MapBackground;
         map.targetTexture = new RenderTexture(MapSize, MapSize, "map");
+
+        // A name tag over the ball: a world-space canvas, 2 x 0.5 units, turned to the camera.
+        var tag = UIFactory.CreateCanvas("Tag", 0, CanvasRenderMode.WorldSpace);
+        var tagRect = (RectTransform)tag.transform;
+        tagRect.sizeDelta = new Vector2(200f, 50f);
+        tag.transform.position = new Vector3(0f, 2.6f, 3f);
+        tag.transform.localScale = new Vector3(0.01f, 0.01f, 0.01f);
+        tag.transform.rotation = Quaternion.LookRotation(tag.transform.position - cam.transform.position);
+        UIFactory.CreatePanel(tag.transform, "TagBack", new Color(0.1f, 0.1f, 0.15f, 0.75f));
+        UIFactory.CreateText(tag.transform, "TagName", "Corvane", Vector2.Zero, new Vector2(200f, 50f), 32);
 
         var canvas = UIFactory.CreateCanvas("Canvas");
         var mapImage = UIFactory.CreateRawImage(canvas.transform, "Map", Vector2.Zero, new Vector2(MapSize, MapSize), map.targetTexture);

@@ -138,6 +138,11 @@ public class DesktopProcessTests
                 var nearest = probes.MinBy(p => HueDistance(p.Item2.r, p.Item2.g, p.Item2.b, seen.r, seen.g, seen.b));
                 Assert.True(nearest.Item1 == probe, $"{probe}: saw {seen}, expected the hue of {colour}");
             }
+
+            // The world-space name tag's dark backing sits over the ball, between its text and its edge.
+            var tagEdge = c.WorldToScreenPoint(new Vector3(-0.85f, 2.6f, 3f));
+            var back = pic.Mean((int)tagEdge.X, 720 - (int)tagEdge.Y, 2);
+            Assert.True(back.r + back.g + back.b < 250, $"name tag backing: {back}");
         }
         finally { EngineLoop.Reset(); }
     }

@@ -55,7 +55,13 @@ internal sealed unsafe partial class UiPainter : IDisposable
     public void Draw()
     {
         height = Screen.height;
+        DrawWorldCanvases();
         UIRenderer.Collect(items);
+        DrawItems();
+    }
+
+    void DrawItems()
+    {
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -72,6 +78,76 @@ internal sealed unsafe partial class UiPainter : IDisposable
             }
         }
         Clip(false, default);
+    }
+
+    // ---- world-space canvases ----
+
+    readonly List<UIDrawItem> worldItems = new();
+    (float depth, int index)[] worldOrder = new (float, int)[32];
+
+    /// <summary>
+    /// World-space canvases (name tags over riders) are seen through the camera on top of the
+    /// window: each item's rectangle is projected to the screen and drawn like a screen widget,
+    /// over the 3D view and under the screen UI, far ones first. They face the camera by their
+    /// own behaviour, so the projection of a rectangle stays a rectangle.
+    /// </summary>
+    void DrawWorldCanvases()
+    {
+        UIRenderer.Collect(worldItems, CanvasRenderMode.WorldSpace);
+        if (worldItems.Count == 0) return;
+        var cam = ViewCamera();
+        if (cam == null) return;
+        if (worldOrder.Length < worldItems.Count) worldOrder = new (float, int)[worldItems.Count * 2];
+
+        items.Clear();
+        int n = 0;
+        for (int i = 0; i < worldItems.Count; i++)
+        {
+            var w = worldItems[i];
+            var t = w.canvas.transform;
+            Rect r = w.rect;
+            Vector3 a = cam.WorldToScreenPoint(t.TransformPoint(new Vector3(r.xMin, r.yMin, 0f)));
+            Vector3 b = cam.WorldToScreenPoint(t.TransformPoint(new Vector3(r.xMax, r.yMax, 0f)));
+            Vector3 c = cam.WorldToScreenPoint(t.TransformPoint(new Vector3(r.xMin, r.yMax, 0f)));
+            Vector3 d = cam.WorldToScreenPoint(t.TransformPoint(new Vector3(r.xMax, r.yMin, 0f)));
+            float near = cam.nearClipPlane, far = cam.farClipPlane;
+            if (a.Z < near || b.Z < near || c.Z < near || d.Z < near || a.Z > far) continue;
+            float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+            float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+            if (r.height <= 0f || x1 < 0 || y1 < 0 || x0 > Screen.width || y0 > Screen.height) continue;
+            float k = (y1 - y0) / r.height;
+            w.rect = new Rect(x0, y0, x1 - x0, y1 - y0);
+            w.scale *= k;
+            w.rotation = 0f;
+            w.pivot = w.rect.center;
+            w.clipped = false;
+            items.Add(w);
+            worldOrder[n++] = ((a.Z + b.Z) * 0.5f, items.Count - 1);
+        }
+        // Far first; items of one canvas keep their draw order (insertion sort is stable).
+        for (int i = 1; i < n; i++)
+        {
+            var x = worldOrder[i];
+            int j = i - 1;
+            while (j >= 0 && worldOrder[j].depth < x.depth - 1e-4f) { worldOrder[j + 1] = worldOrder[j]; j--; }
+            worldOrder[j + 1] = x;
+        }
+        worldItems.Clear();
+        for (int i = 0; i < n; i++) worldItems.Add(items[worldOrder[i].index]);
+        items.Clear();
+        items.AddRange(worldItems);
+        DrawItems();
+        Clip(false, default);
+    }
+
+    /// <summary>The camera whose picture is on top of the window: the deepest screen camera.</summary>
+    static Camera? ViewCamera()
+    {
+        Camera? best = null;
+        var cams = Camera.allCameras;
+        for (int i = 0; i < cams.Count; i++)
+            if (cams[i].targetTexture == null) best = cams[i];
+        return best;
     }
 
     void Clip(bool on, Rect r)
