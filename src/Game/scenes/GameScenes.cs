@@ -1,5 +1,6 @@
 using MotoCircuit.Engine.UI;
 using MotoCircuit.Game.content;
+using MotoCircuit.Game.content.Tracks;
 using MotoCircuit.Game.frontend;
 using MotoCircuit.Game.state;
 
@@ -15,6 +16,8 @@ public static class GameScenes
         GameOptions.Current = options;
         SceneManager.Register(Splash, 0, BuildSplash);
         SceneManager.Register(GameValues.MainMenuScene, 1, BuildMainMenu);
+        // Development views of the circuits ("TrackView First", "TrackView Four top", ...).
+        TrackView.RegisterAll();
     }
 
     static readonly Color Ink = new(0.96f, 0.96f, 0.98f);
