@@ -12,6 +12,12 @@ public sealed class GameOptions
     /// <summary>The one promotion page of the two promotion buttons.</summary>
     public string PromotionUrl { get; init; } = "https://motocircuit.example/more-games";
 
+    /// <summary>Ad unit of the banner (a setting of the build).</summary>
+    public string BannerAdUnitId { get; init; } = "motocircuit-banner";
+
+    /// <summary>Ad unit of the full-screen ad (a setting of the build).</summary>
+    public string InterstitialAdUnitId { get; init; } = "motocircuit-interstitial";
+
     /// <summary>The options in force for this run (scene builders read them).</summary>
     public static GameOptions Current { get; set; } = new();
 }

@@ -47,6 +47,8 @@ public static class GameScenes
     {
         ScreenCamera();
         AudioServiceObject.Build();
+        // The ad hook lives for the whole run from the first scene on.
+        new GameObject("AdManager").AddComponent<MotoCircuit.Game.ads.AdManager>();
         var canvas = TitleCanvas("SplashCanvas", 40);
         UIFactory.CreateText(canvas, "Tagline", "five circuits  ·  eleven rivals  ·  one throttle", new Vector2(0, -60), new Vector2(1000, 40), 28, Accent);
         UIFactory.CreateText(canvas, "Loading", "loading…", new Vector2(0, -300), new Vector2(400, 30), 20, new Color(1, 1, 1, 0.7f));
