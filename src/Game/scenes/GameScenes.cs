@@ -1,6 +1,7 @@
 using MotoCircuit.Engine.UI;
 using MotoCircuit.Game.content;
 using MotoCircuit.Game.frontend;
+using MotoCircuit.Game.scenes.Hud;
 using MotoCircuit.Game.state;
 
 namespace MotoCircuit.Game.scenes;
@@ -15,6 +16,7 @@ public static class GameScenes
         GameOptions.Current = options;
         SceneManager.Register(Splash, 0, BuildSplash);
         SceneManager.Register(GameValues.MainMenuScene, 1, BuildMainMenu);
+        HudView.Register(); // development views of the race HUD
     }
 
     static readonly Color Ink = new(0.96f, 0.96f, 0.98f);
