@@ -2,6 +2,7 @@ using MotoCircuit.Engine.UI;
 using MotoCircuit.Game.content;
 using MotoCircuit.Game.content.Tracks;
 using MotoCircuit.Game.frontend;
+using MotoCircuit.Game.scenes.Hud;
 using MotoCircuit.Game.state;
 
 namespace MotoCircuit.Game.scenes;
@@ -18,6 +19,7 @@ public static class GameScenes
         SceneManager.Register(GameValues.MainMenuScene, 1, BuildMainMenu);
         // Development views of the circuits ("TrackView First", "TrackView Four top", ...).
         TrackView.RegisterAll();
+        HudView.Register(); // development views of the race HUD
     }
 
     static readonly Color Ink = new(0.96f, 0.96f, 0.98f);
