@@ -1,5 +1,6 @@
 using MotoCircuit.Engine.UI;
 using MotoCircuit.Game.content;
+using MotoCircuit.Game.content.Models;
 using MotoCircuit.Game.frontend;
 using MotoCircuit.Game.state;
 
@@ -15,6 +16,7 @@ public static class GameScenes
         GameOptions.Current = options;
         SceneManager.Register(Splash, 0, BuildSplash);
         SceneManager.Register(GameValues.MainMenuScene, 1, BuildMainMenu);
+        SceneManager.Register(ModelViewScene.Name, ModelViewScene.BuildIndex, ModelViewScene.Build);
     }
 
     static readonly Color Ink = new(0.96f, 0.96f, 0.98f);
