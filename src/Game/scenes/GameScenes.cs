@@ -1,6 +1,7 @@
 using MotoCircuit.Engine.UI;
 using MotoCircuit.Game.content;
 using MotoCircuit.Game.content.Tracks;
+using MotoCircuit.Game.content.Models;
 using MotoCircuit.Game.frontend;
 using MotoCircuit.Game.scenes.Hud;
 using MotoCircuit.Game.state;
@@ -20,6 +21,7 @@ public static class GameScenes
         // Development views of the circuits ("TrackView First", "TrackView Four top", ...).
         TrackView.RegisterAll();
         HudView.Register(); // development views of the race HUD
+        SceneManager.Register(ModelViewScene.Name, ModelViewScene.BuildIndex, ModelViewScene.Build);
     }
 
     static readonly Color Ink = new(0.96f, 0.96f, 0.98f);
