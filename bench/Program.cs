@@ -8,6 +8,8 @@ public static class Program
     static readonly Dictionary<string, (string help, Func<string[], int> run)> commands = new()
     {
         ["frame-loop"] = ("10,000 behaviours with empty Update and FixedUpdate: time and allocation per frame", FrameLoop.Run),
+        ["bike-step"] = ("the player's bike and 11 moving boxes on a 20,000-triangle mesh: time and allocation per fixed step", BikeStep.Run),
+        ["handling"] = ("the bike's handling envelope on the test ground: acceleration, top speed, stopping, turning circle", Handling.Run),
     };
 
     public static int Main(string[] args)

@@ -15,6 +15,7 @@ public static class GameScenes
         GameOptions.Current = options;
         SceneManager.Register(Splash, 0, BuildSplash);
         SceneManager.Register(GameValues.MainMenuScene, 1, BuildMainMenu);
+        TestGround.Register();
     }
 
     static readonly Color Ink = new(0.96f, 0.96f, 0.98f);
