@@ -9,6 +9,8 @@ public static class Program
     {
         ["frame-loop"] = ("10,000 behaviours with empty Update and FixedUpdate: time and allocation per frame", FrameLoop.Run),
         ["nav"] = ("12 agents chasing waypoints round a 2.4 km loop: time and allocation per fixed step", NavBench.Run),
+        ["bike-step"] = ("the player's bike and 11 moving boxes on a 20,000-triangle mesh: time and allocation per fixed step", BikeStep.Run),
+        ["handling"] = ("the bike's handling envelope on the test ground: acceleration, top speed, stopping, turning circle", Handling.Run),
     };
 
     public static int Main(string[] args)

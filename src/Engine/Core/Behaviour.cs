@@ -15,7 +15,7 @@ public abstract class Behaviour : Component
     internal readonly StepMask steps;
 
     [Flags]
-    internal enum StepMask { None = 0, Fixed = 1, Update = 2, Late = 4, AnimatorIK = 8 }
+    internal enum StepMask { None = 0, Fixed = 1, Update = 2, Late = 4, AnimatorIK = 8, CollisionEnter = 16, TriggerEnter = 32 }
 
     static readonly Dictionary<Type, StepMask> stepCache = new();
 
@@ -34,6 +34,8 @@ public abstract class Behaviour : Component
             if (Overrides(t, nameof(Update))) m |= StepMask.Update;
             if (Overrides(t, nameof(LateUpdate))) m |= StepMask.Late;
             if (Overrides(t, nameof(OnAnimatorIK))) m |= StepMask.AnimatorIK;
+            if (Overrides(t, nameof(OnCollisionEnter))) m |= StepMask.CollisionEnter;
+            if (Overrides(t, nameof(OnTriggerEnter))) m |= StepMask.TriggerEnter;
             stepCache[t] = m;
             return m;
         }
@@ -41,8 +43,14 @@ public abstract class Behaviour : Component
 
     static bool Overrides(Type t, string method)
     {
-        var mi = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null,
-            method == nameof(OnAnimatorIK) ? new[] { typeof(int) } : Type.EmptyTypes, null);
+        Type[] args = method switch
+        {
+            nameof(OnAnimatorIK) => [typeof(int)],
+            nameof(OnCollisionEnter) => [typeof(Collision)],
+            nameof(OnTriggerEnter) => [typeof(Collider)],
+            _ => Type.EmptyTypes,
+        };
+        var mi = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, args, null);
         return mi != null && mi.DeclaringType != typeof(Behaviour);
     }
 
@@ -70,6 +78,10 @@ public abstract class Behaviour : Component
     public virtual void OnDisable() { }
     public virtual void OnDestroy() { }
     public virtual void OnAnimatorIK(int layerIndex) { }
+
+    // Physics reports, after the physics step of a fixed step. Only overriding types are called.
+    public virtual void OnCollisionEnter(Collision collision) { }
+    public virtual void OnTriggerEnter(Collider other) { }
 
     // Timed calls on game time.
     public void Invoke(Action method, float delay) => Scheduler.Schedule(this, method, delay, -1f);
