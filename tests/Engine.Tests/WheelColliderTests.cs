@@ -68,6 +68,32 @@ public class WheelColliderTests
         if (comX != 0f) Assert.True(wheels[3].sprungMass > wheels[0].sprungMass);
     }
 
+    [Fact]
+    public void RollingAlongTheRoadWithTheBodyPitchedIsNotSuspensionTravel()
+    {
+        // A stiff damper on a body pitched nose-down, coasting fast: sliding along the ground
+        // must not read as the suspension moving, so the wheels keep carrying the weight.
+        Rigidbody body = null!;
+        WheelCollider[] wheels = null!;
+        using var host = PhysicsScene.Host(() =>
+        {
+            PhysicsScene.Ground(PhysicsScene.Grid(60, 20f));
+            (body, wheels) = Cart(new Vector3(0f, -0.1f, 0f));
+            foreach (var w in wheels) w.suspensionSpring = new JointSpring(w.suspensionSpring.spring, 20000f, w.suspensionSpring.targetPosition);
+        });
+        host.Step(150);
+        body.rotation = Quaternion.Euler(3f, 0f, 0f);
+        body.velocity = new Vector3(0f, 0f, 50f); // level, along the road
+        host.Step(1);
+        float total = 0f;
+        foreach (var w in wheels)
+        {
+            Assert.True(w.GetGroundHit(out var hit));
+            total += hit.force;
+        }
+        Assert.InRange(total, 0.7f * body.mass * 9.81f, 1.3f * body.mass * 9.81f);
+    }
+
     /// <summary>A two-wheeled body with its roll locked, like the bike.</summary>
     static (Rigidbody body, WheelCollider front, WheelCollider rear) Bike(Vector3 at, Quaternion rot)
     {

@@ -140,7 +140,10 @@ public sealed class WheelCollider : Component
 
         // Suspension: preload for the sprung weight, spring and damper about the target extension.
         float target = Math.Clamp(suspensionSpring.targetPosition, 0f, 1f) * suspensionDistance;
-        float extRate = Vector3.Dot(v, up);
+        // The rate the extension changes: motion towards or away from the ground plane, measured
+        // along the suspension axis. Motion along the road (a pitching bike at speed) is not travel.
+        float upN = MathF.Max(Vector3.Dot(up, n), 0.2f);
+        float extRate = Vector3.Dot(v, n) / upN;
         float load = sprung * gravity.Length() + suspensionSpring.spring * (target - extension) - suspensionSpring.damper * extRate;
         load = MathF.Max(0f, load);
 

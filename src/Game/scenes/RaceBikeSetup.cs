@@ -34,11 +34,7 @@ public sealed record RaceBikeSetup
     public float WheelMass { get; init; } = 300f;
     public float SuspensionTravel { get; init; } = 0.2f;
     public float Springs { get; init; } = 35000f;
-    /// <summary>
-    /// Soft for now: the wheel's damper also reads the road sliding past a pitched body as
-    /// suspension travel, so a stiffer one collapses the suspension when the nose dips at speed.
-    /// </summary>
-    public float Dampers { get; init; } = 1200f;
+    public float Dampers { get; init; } = 4000f;
 
     /// <summary>Grip of both tyres; the rear is divided by the slip factor.</summary>
     public float Stiffness { get; init; } = 5f;
