@@ -30,14 +30,22 @@ internal static class PhysicsWorld
     static bool dirty = true;
 
     // Contacts are reported per body pair: the library raises one begin per shape (or triangle) pair.
-    static readonly Dictionary<long, int> pairCounts = new();
-    static readonly List<PendingContact> pendingContacts = new();
-    static readonly List<Collision> collisionPool = new();
+    // Sized up front: the first contacts of a race must not grow them.
+    static readonly Dictionary<long, int> pairCounts = new(256);
+    static readonly List<PendingContact> pendingContacts = new(64);
+    static readonly List<Collision> collisionPool = NewCollisionPool(16);
     static int collisionsUsed;
 
     // Triggers: the narrow phase records overlapping pairs and refuses the contact; the sets are diffed per step.
-    static Dictionary<long, TriggerPair> triggersNow = new(), triggersBefore = new();
-    static readonly List<TriggerPair> newTriggers = new();
+    static Dictionary<long, TriggerPair> triggersNow = new(64), triggersBefore = new(64);
+    static readonly List<TriggerPair> newTriggers = new(32);
+
+    static List<Collision> NewCollisionPool(int n)
+    {
+        var pool = new List<Collision>(n);
+        for (int i = 0; i < n; i++) pool.Add(new Collision());
+        return pool;
+    }
 
     static readonly int[] layerIgnore = new int[32];
     static bool layerFilterOn;
@@ -74,8 +82,36 @@ internal static class PhysicsWorld
             SolverIterations = (6, 4),
             SolveMode = SolveMode.Deterministic,
         };
+        WarmUpContacts(w);
         w.NarrowPhaseFilter = new ContactFilter();
         return w;
+    }
+
+    /// <summary>
+    /// The library grows its contact bookkeeping (about 38 KB) the first time a moving body touches
+    /// a kinematic one, which would land in the middle of a race. Touch two throw-away bodies once
+    /// here instead, before any scene body exists.
+    /// </summary>
+    static void WarmUpContacts(World w)
+    {
+        // A row of moving boxes between a kinematic and a static one: several pairs of each kind,
+        // so the pools the library keeps for released pairs start with spares.
+        var made = new List<RigidBody>();
+        RigidBody Box(float x, float y, MotionType type)
+        {
+            var b = w.CreateRigidBody();
+            // Offset shapes like the colliders', so the same contact code runs once here.
+            b.AddShape(new TransformedShape(new BoxShape(1f), new JVector(0f, 0.01f, 0f)));
+            b.MotionType = type;
+            b.Position = new JVector(x, -10000f + y, 0f);
+            made.Add(b);
+            return b;
+        }
+        Box(0f, -1f, MotionType.Static);
+        Box(-0.95f, 0f, MotionType.Kinematic);
+        for (int i = 0; i < 8; i++) Box(i * 0.95f, 0f, MotionType.Dynamic);
+        for (int i = 0; i < 3; i++) w.Step(0.02f, false);
+        foreach (var b in made) w.Remove(b);
     }
 
     internal static int NextId() => ++idCounter;
