@@ -8,6 +8,7 @@ public static class Program
     static readonly Dictionary<string, (string help, Func<string[], int> run)> commands = new()
     {
         ["frame-loop"] = ("10,000 behaviours with empty Update and FixedUpdate: time and allocation per frame", FrameLoop.Run),
+        ["render-race"] = ("race scene in the desktop renderer at 1280x720 against a bare raylib loop drawing the same meshes", RenderRace.Run),
     };
 
     public static int Main(string[] args)
