@@ -11,6 +11,7 @@ public static class Program
         ["nav"] = ("12 agents chasing waypoints round a 2.4 km loop: time and allocation per fixed step", NavBench.Run),
         ["bike-step"] = ("the player's bike and 11 moving boxes on a 20,000-triangle mesh: time and allocation per fixed step", BikeStep.Run),
         ["handling"] = ("the bike's handling envelope on the test ground: acceleration, top speed, stopping, turning circle", Handling.Run),
+        ["render-race"] = ("race scene in the desktop renderer at 1280x720 against a bare raylib loop drawing the same meshes", RenderRace.Run),
     };
 
     public static int Main(string[] args)

@@ -34,10 +34,17 @@ internal sealed unsafe class GpuResources : IDisposable
         public RlTexture texture;
     }
 
+    /// <summary>
+    /// Two targets per render texture: a camera draws into one while the frame shows the other,
+    /// drawn the frame before. Reading a target in the frame that draws it would make the
+    /// software rasteriser finish it first and stall the whole frame behind it.
+    /// </summary>
     sealed class GpuTarget
     {
         public int lastUsed;
-        public RlRenderTexture target;
+        public RlRenderTexture front, back;
+        public int drawnFrame = -1;
+        public int draws;
     }
 
     readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
@@ -127,16 +134,44 @@ internal sealed unsafe class GpuResources : IDisposable
         Rl.SetTextureFilter(t, TextureFilter.Trilinear);
     }
 
-    public RlRenderTexture Target(RenderTexture rt)
+    GpuTarget TargetOf(RenderTexture rt)
     {
         if (!targets.TryGetValue(rt, out var g))
         {
-            g = new GpuTarget { target = Rl.LoadRenderTexture(rt.width, rt.height) };
-            Rl.SetTextureFilter(g.target.Texture, rt.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            g = new GpuTarget { front = NewTarget(rt), back = NewTarget(rt) };
             targets[rt] = g;
         }
         g.lastUsed = frame;
-        return g.target;
+        return g;
+    }
+
+    static RlRenderTexture NewTarget(RenderTexture rt)
+    {
+        var t = Rl.LoadRenderTexture(rt.width, rt.height);
+        Rl.SetTextureFilter(t.Texture, rt.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        return t;
+    }
+
+    /// <summary>The target a camera draws into this frame (the one not shown).</summary>
+    public RlRenderTexture Target(RenderTexture rt)
+    {
+        var g = TargetOf(rt);
+        if (g.drawnFrame != frame)
+        {
+            // Last frame's picture becomes the one shown; draw over the older one.
+            if (g.draws > 0) (g.front, g.back) = (g.back, g.front);
+            g.drawnFrame = frame;
+            g.draws++;
+        }
+        return g.back;
+    }
+
+    /// <summary>The picture of a render texture to show: the one drawn last frame (or, on its very first frame, the one just drawn).</summary>
+    public RlTexture Shown(RenderTexture rt)
+    {
+        var g = TargetOf(rt);
+        if (g.drawnFrame != frame) return g.back.Texture;
+        return g.draws == 1 ? g.back.Texture : g.front.Texture;
     }
 
     /// <summary>The GPU texture of any engine texture, and whether it is stored bottom row first (render targets).</summary>
@@ -146,7 +181,7 @@ internal sealed unsafe class GpuResources : IDisposable
         return tex switch
         {
             Texture2D t => Texture(t),
-            RenderTexture r => Target(r).Texture,
+            RenderTexture r => Shown(r),
             _ => default,
         };
     }
@@ -274,7 +309,7 @@ internal sealed unsafe class GpuResources : IDisposable
             {
                 case Mesh m when meshes.Remove(m, out var g): Free(g); break;
                 case Texture2D t when textures.Remove(t, out var g): Rl.UnloadTexture(g.texture); break;
-                case RenderTexture r when targets.Remove(r, out var g): Rl.UnloadRenderTexture(g.target); break;
+                case RenderTexture r when targets.Remove(r, out var g): Rl.UnloadRenderTexture(g.front); Rl.UnloadRenderTexture(g.back); break;
             }
         }
         evict.Clear();
@@ -284,7 +319,11 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         foreach (var g in meshes.Values) Free(g);
         foreach (var g in textures.Values) Rl.UnloadTexture(g.texture);
-        foreach (var g in targets.Values) Rl.UnloadRenderTexture(g.target);
+        foreach (var g in targets.Values)
+        {
+            Rl.UnloadRenderTexture(g.front);
+            Rl.UnloadRenderTexture(g.back);
+        }
         meshes.Clear();
         textures.Clear();
         targets.Clear();

@@ -4,6 +4,7 @@ using Rlgl = Raylib_cs.Rlgl;
 using RlColor = Raylib_cs.Color;
 using RlShader = Raylib_cs.Shader;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
 using Camera3D = Raylib_cs.Camera3D;
 using CameraProjection = Raylib_cs.CameraProjection;
@@ -14,74 +15,82 @@ namespace MotoCircuit.Desktop.Rendering;
 
 /// <summary>
 /// Draws the engine's cameras: render-texture cameras first, then screen cameras, each by depth.
-/// One lit shader for every mesh; a gradient sky or a solid clear per camera.
+/// Per camera: opaque meshes near to far (so hidden pixels fail the depth test before they are
+/// shaded), the sky on the pixels nothing covered, blob shadows, then blended meshes far to near.
+/// Everything is shaded by lit-shader variants made for the scene's light and fog set-up.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    /// <summary>Objects whose bounding sphere covers less than this many pixels of height are not drawn.</summary>
+    public const float MinPixels = 1.5f;
+
     readonly GpuResources gpu;
-    readonly RlShader lit, sky;
+    readonly RlShader sky;
     RlMaterial material;
-    readonly RlTexture white;
+    readonly RlTexture white, blob;
+    readonly int sRight, sUp, sForward, sTanHalf, sTop, sHorizon;
 
-    readonly int uEmission, uLit, uUv, uAmbient, uDirCount, uDirDirection, uDirColor, uPointCount, uPointPosition, uPointColor, uViewPosition, uFogMode, uFogColor, uFogParams;
-    readonly int sViewport, sRight, sUp, sForward, sTanHalf, sTop, sHorizon;
+    sealed class LitVariant
+    {
+        public RlShader shader;
+        public int uEmission, uUv, uAmbient, uDirDirection, uDirColor, uPointPosition, uPointColor, uViewPosition, uFogColor, uFogParams;
+        public int pass = -1;
+        public bool fresh = true;
+        public Vector3 emission;
+        public Vector4 uv;
+    }
 
-    // Per frame, indexed like MeshRenderer.all: world matrix and bounding sphere (w < 0: not drawn).
+    readonly LitVariant?[] variants = new LitVariant?[LitKey.Count];
+    LitVariant? bound;
+    int pass;
+
+    // Per frame, indexed like MeshRenderer.all: world matrix (GL order) and bounding sphere (w < 0: not drawn).
     Matrix4x4[] world = new Matrix4x4[256];
     Vector4[] spheres = new Vector4[256];
 
+    // Per pass: the scene's lights and fog as the variants need them.
+    int dirs, points, fogMode;
     readonly Vector3[] dirDirection = new Vector3[Shaders.MaxDirectional], dirColor = new Vector3[Shaders.MaxDirectional];
     readonly Vector4[] pointPosition = new Vector4[Shaders.MaxPoint];
     readonly Vector3[] pointColor = new Vector3[Shaders.MaxPoint];
     readonly float[] pointRank = new float[Shaders.MaxPoint];
+    Vector3 eye, ambient, fogColor, fogParams;
 
-    struct Blended
+    struct DrawItem
     {
         public int renderer, submesh;
-        public float distance;
     }
 
-    sealed class FarthestFirst : IComparer<Blended>
-    {
-        public int Compare(Blended a, Blended b) => b.distance.CompareTo(a.distance);
-    }
-
-    static readonly FarthestFirst farthestFirst = new();
-    Blended[] blended = new Blended[64];
-    int blendedCount;
+    // Sort keys carry the item index in their low bits, so a plain ulong sort orders the items.
+    DrawItem[] opaque = new DrawItem[256], blended = new DrawItem[64];
+    ulong[] opaqueKeys = new ulong[256], blendedKeys = new ulong[64];
+    int opaqueCount, blendedCount;
 
     readonly List<Camera> screenCameras = new();
+    bool culling = true;
+
+    /// <summary>One draw as the main view made it: what a bare loop needs to repeat it.</summary>
+    public readonly record struct RecordedDraw(RlMesh mesh, Matrix4x4 model, RlTexture texture, RlColor color, RlShader shader);
+
+    /// <summary>When set, the next screen camera's opaque and blended draws are appended here (then it is cleared).</summary>
+    public List<RecordedDraw>? record;
 
     /// <summary>Draw calls and triangles of the last frame, for the frame-time log.</summary>
     public int DrawCalls { get; private set; }
     public long Triangles { get; private set; }
+    /// <summary>Renderers skipped last frame for being too small on screen.</summary>
+    public int SmallCulled { get; private set; }
+    public int ShadowsDrawn { get; private set; }
 
     public SceneRenderer(GpuResources gpu)
     {
         this.gpu = gpu;
-        lit = Rl.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         sky = Rl.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (!Rl.IsShaderValid(lit) || !Rl.IsShaderValid(sky)) Log.Error("renderer: a shader did not compile; drawing with defaults");
+        if (sky.Id == Rlgl.GetShaderIdDefault()) Log.Error("renderer: the sky shader did not compile; drawing it flat");
         material = Rl.LoadMaterialDefault();
-        material.Shader = lit;
         white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        blob = MakeBlobTexture();
 
-        uEmission = Rl.GetShaderLocation(lit, "emission");
-        uLit = Rl.GetShaderLocation(lit, "lit");
-        uUv = Rl.GetShaderLocation(lit, "uvTransform");
-        uAmbient = Rl.GetShaderLocation(lit, "ambient");
-        uDirCount = Rl.GetShaderLocation(lit, "dirCount");
-        uDirDirection = Rl.GetShaderLocation(lit, "dirDirection");
-        uDirColor = Rl.GetShaderLocation(lit, "dirColor");
-        uPointCount = Rl.GetShaderLocation(lit, "pointCount");
-        uPointPosition = Rl.GetShaderLocation(lit, "pointPosition");
-        uPointColor = Rl.GetShaderLocation(lit, "pointColor");
-        uViewPosition = Rl.GetShaderLocation(lit, "viewPosition");
-        uFogMode = Rl.GetShaderLocation(lit, "fogMode");
-        uFogColor = Rl.GetShaderLocation(lit, "fogColor");
-        uFogParams = Rl.GetShaderLocation(lit, "fogParams");
-
-        sViewport = Rl.GetShaderLocation(sky, "viewport");
         sRight = Rl.GetShaderLocation(sky, "camRight");
         sUp = Rl.GetShaderLocation(sky, "camUp");
         sForward = Rl.GetShaderLocation(sky, "camForward");
@@ -90,12 +99,72 @@ internal sealed unsafe class SceneRenderer : IDisposable
         sHorizon = Rl.GetShaderLocation(sky, "skyHorizon");
     }
 
+    /// <summary>A soft disc: dark in the middle, fading smoothly to nothing at the rim; white, the colour comes from the vertices.</summary>
+    static RlTexture MakeBlobTexture()
+    {
+        const int size = 64;
+        var pixels = new Color32[size * size];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float r2 = dx * dx + dy * dy;
+                float a = r2 >= 1f ? 0f : (1f - r2) * (1f - r2);
+                pixels[y * size + x] = new Color32(255, 255, 255, (byte)MathF.Round(a * 255f));
+            }
+        fixed (Color32* p = pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            var t = Rl.LoadTextureFromImage(img);
+            Rl.SetTextureFilter(t, Raylib_cs.TextureFilter.Bilinear);
+            return t;
+        }
+    }
+
+    LitVariant Variant(LitKey key)
+    {
+        int index = key.Index;
+        var v = variants[index];
+        if (v != null) return v;
+        var (vs, fs) = Shaders.Lit(key);
+        var shader = Rl.LoadShaderFromMemory(vs, fs);
+        if (shader.Id == Rlgl.GetShaderIdDefault()) Log.Error($"renderer: lit shader {key} did not compile; drawing it unlit");
+        v = new LitVariant
+        {
+            shader = shader,
+            uEmission = Rl.GetShaderLocation(shader, "emission"),
+            uUv = Rl.GetShaderLocation(shader, "uvTransform"),
+            uAmbient = Rl.GetShaderLocation(shader, "ambient"),
+            uDirDirection = Rl.GetShaderLocation(shader, "dirDirection"),
+            uDirColor = Rl.GetShaderLocation(shader, "dirColor"),
+            uPointPosition = Rl.GetShaderLocation(shader, "pointPosition"),
+            uPointColor = Rl.GetShaderLocation(shader, "pointColor"),
+            uViewPosition = Rl.GetShaderLocation(shader, "viewPosition"),
+            uFogColor = Rl.GetShaderLocation(shader, "fogColor"),
+            uFogParams = Rl.GetShaderLocation(shader, "fogParams"),
+        };
+        variants[index] = v;
+        return v;
+    }
+
+    LitKey KeyOf(Material? mat)
+    {
+        bool lit = mat is not { renderMode: RenderMode.Unlit };
+        bool textured = mat?.mainTexture != null;
+        bool twoSided = mat is { doubleSided: true };
+        return lit
+            ? new LitKey(textured, true, twoSided, dirs, points, fogMode)
+            : new LitKey(textured, false, false, 0, 0, fogMode);
+    }
+
     /// <summary>World matrices and bounds of every drawable renderer, once per frame for all cameras.</summary>
     public void PrepareFrame()
     {
         gpu.BeginFrame();
         DrawCalls = 0;
         Triangles = 0;
+        SmallCulled = 0;
+        ShadowsDrawn = 0;
         var all = MeshRenderer.all;
         if (world.Length < all.Length)
         {
@@ -112,8 +181,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 spheres[i].W = -1f;
                 continue;
             }
-            ref var m = ref world[i];
-            m = r.transform.localToWorldMatrix;
+            var m = r.transform.localToWorldMatrix;
+            world[i] = GlMath.ForRaylib(m);
             var b = mesh.bounds;
             Vector3 c = Vector3.Transform(b.center, m);
             float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
@@ -136,7 +205,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             var rt = gpu.Target(cam.targetTexture);
             Rl.BeginTextureMode(rt);
-            Render(cam, cam.targetTexture.width, cam.targetTexture.height);
+            Render(cam, cam.targetTexture.width, cam.targetTexture.height, null);
             Rl.EndTextureMode();
         }
     }
@@ -144,11 +213,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Screen cameras into the window (inside BeginDrawing); false when there are none.</summary>
     public bool RenderScreenCameras(int width, int height)
     {
-        for (int i = 0; i < screenCameras.Count; i++) Render(screenCameras[i], width, height);
+        for (int i = 0; i < screenCameras.Count; i++)
+        {
+            Render(screenCameras[i], width, height, record);
+            record = null;
+        }
         return screenCameras.Count > 0;
     }
 
-    void Render(Camera cam, int targetWidth, int targetHeight)
+    void Render(Camera cam, int targetWidth, int targetHeight, List<RecordedDraw>? recording)
     {
         var pr = cam.pixelRect;
         int x = (int)MathF.Round(pr.x), y = (int)MathF.Round(pr.y);
@@ -160,19 +233,50 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Clear(cam, x, y, w, h);
 
         var t = cam.transform;
-        Vector3 eye = t.position;
+        eye = t.position;
         Quaternion rot = t.rotation;
         var view = GlMath.View(eye, rot);
         var proj = GlMath.Projection(cam);
         Rl.BeginMode3D(new Camera3D(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(GlMath.ForRaylib(proj));
         Rlgl.SetMatrixModelView(GlMath.ForRaylib(view));
-        SetSceneUniforms(eye);
+        GatherScene();
+        pass++;
+        bound = null;
 
-        var frustum = new Frustum(cam, eye, rot);
+        Collect(cam, new Frustum(cam, eye, rot), h);
+
+        for (int k = 0; k < opaqueCount; k++)
+        {
+            ref var item = ref opaque[(int)(opaqueKeys[k] & 0xFFFFFF)];
+            DrawItemNow(item, recording);
+        }
+        SetCulling(true);
+
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam);
+        DrawShadows(cam, new Frustum(cam, eye, rot));
+
+        if (blendedCount > 0)
+        {
+            bound = null;
+            Rlgl.DisableDepthMask();
+            for (int k = 0; k < blendedCount; k++) DrawItemNow(blended[(int)(blendedKeys[k] & 0xFFFFFF)], recording);
+            Rlgl.EnableDepthMask();
+            SetCulling(true);
+        }
+
+        Rl.EndMode3D();
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+    }
+
+    /// <summary>The camera's visible submeshes into the opaque list (near to far, big last) and the blended list (far to near).</summary>
+    void Collect(Camera cam, in Frustum frustum, int viewHeight)
+    {
         var all = MeshRenderer.all;
         int mask = cam.cullingMask;
-        blendedCount = 0;
+        opaqueCount = blendedCount = 0;
+        // Pixels per world unit across the view: at distance 1 for perspective, everywhere for orthographic.
+        float pixelsPerUnit = viewHeight * 0.5f / MathF.Max(1e-4f, cam.orthographic ? cam.orthographicSize : MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad));
         for (int i = 0; i < all.Length; i++)
         {
             Vector4 s = spheres[i];
@@ -180,7 +284,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = all[i];
             int layer = r.gameObject.layer;
             if ((uint)layer > 31 || (mask & (1 << layer)) == 0) continue;
-            if (!frustum.Sees(new Vector3(s.X, s.Y, s.Z), s.W)) continue;
+            Vector3 c = new(s.X, s.Y, s.Z);
+            if (!frustum.Sees(c, s.W)) continue;
+            float dist = Vector3.Distance(eye, c);
+            // Smaller on screen than a pixel or two: a marker on the mini-map, a far bike; not worth a draw.
+            if (2f * s.W * pixelsPerUnit < MinPixels * (cam.orthographic ? 1f : dist))
+            {
+                SmallCulled++;
+                continue;
+            }
             var g = gpu.Mesh(r.meshFilter!.sharedMesh!);
             if (g == null) continue;
             for (int sm = 0; sm < g.parts.Length; sm++)
@@ -188,31 +300,107 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var mat = r.GetSharedMaterial(sm);
                 if (mat is { renderMode: RenderMode.Transparent })
                 {
-                    if (blendedCount == blended.Length) Array.Resize(ref blended, blended.Length * 2);
-                    blended[blendedCount++] = new Blended { renderer = i, submesh = sm, distance = Vector3.DistanceSquared(eye, new Vector3(s.X, s.Y, s.Z)) };
+                    if (blendedCount == blended.Length)
+                    {
+                        Array.Resize(ref blended, blended.Length * 2);
+                        Array.Resize(ref blendedKeys, blended.Length);
+                    }
+                    // Far first: the larger the distance, the smaller the key.
+                    ulong depth = (ulong)(uint.MaxValue - (uint)Math.Min(dist * 256f, uint.MaxValue));
+                    blendedKeys[blendedCount] = depth << 24 | (uint)blendedCount;
+                    blended[blendedCount++] = new DrawItem { renderer = i, submesh = sm };
                     continue;
                 }
-                Draw(g.parts[sm], mat, world[i]);
+                if (opaqueCount == opaque.Length)
+                {
+                    Array.Resize(ref opaque, opaque.Length * 2);
+                    Array.Resize(ref opaqueKeys, opaque.Length);
+                }
+                // By the far side of the sphere: small near things first, the ground and hills last.
+                // Coarse distance bands first, then the shader, then the exact distance within a band.
+                float far = dist + s.W;
+                ulong band = (ulong)Math.Min(MathF.Log2(1f + far) * 2f, 63f);
+                ulong shader = (ulong)KeyOf(mat).Index;
+                ulong fine = (ulong)Math.Min(far * 16f, 0xFFFFFF);
+                opaqueKeys[opaqueCount] = band << 58 | shader << 48 | fine << 24 | (uint)opaqueCount;
+                opaque[opaqueCount++] = new DrawItem { renderer = i, submesh = sm };
             }
         }
+        Array.Sort(opaqueKeys, 0, opaqueCount);
+        Array.Sort(blendedKeys, 0, blendedCount);
+    }
 
-        if (blendedCount > 0)
+    void DrawItemNow(in DrawItem item, List<RecordedDraw>? recording)
+    {
+        var r = MeshRenderer.all[item.renderer];
+        var g = gpu.Mesh(r.meshFilter!.sharedMesh!);
+        if (g == null) return;
+        var parts = g.parts[item.submesh];
+        if (parts.Length == 0) return;
+        var mat = r.GetSharedMaterial(item.submesh);
+        var v = Bind(KeyOf(mat));
+
+        Color color = mat?.color ?? Color.white;
+        RlTexture tex = white;
+        Vector4 uv = new(1f, 1f, 0f, 0f);
+        Vector3 emission = Vector3.Zero;
+        if (mat != null)
         {
-            Array.Sort(blended, 0, blendedCount, farthestFirst);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            for (int k = 0; k < blendedCount; k++)
+            uv = new Vector4(mat.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y);
+            emission = Rgb(mat.emissionColor);
+            if (mat.mainTexture != null)
             {
-                var item = blended[k];
-                var r = all[item.renderer];
-                var g = gpu.Mesh(r.meshFilter!.sharedMesh!);
-                if (g != null) Draw(g.parts[item.submesh], r.GetSharedMaterial(item.submesh), world[item.renderer]);
+                var t = gpu.Any(mat.mainTexture, out bool bottomUp);
+                if (t.Id != 0) tex = t;
+                // Render targets are stored bottom row first: undo the shader's flip.
+                if (bottomUp) uv = new Vector4(uv.X, -uv.Y, uv.Z, 1f - uv.W);
             }
-            Rlgl.EnableDepthMask();
         }
+        if (v.fresh || v.emission != emission)
+        {
+            v.emission = emission;
+            Rl.SetShaderValue(v.shader, v.uEmission, emission, UniformType.Vec3);
+        }
+        if (v.fresh || v.uv != uv)
+        {
+            v.uv = uv;
+            Rl.SetShaderValue(v.shader, v.uUv, uv, UniformType.Vec4);
+        }
+        v.fresh = false;
+        material.Shader = v.shader;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        var rc = ToRl(color);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = rc;
+        SetCulling(mat is not { doubleSided: true });
+        ref var m = ref world[item.renderer];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            Rl.DrawMesh(parts[i], material, m);
+            DrawCalls++;
+            Triangles += parts[i].TriangleCount;
+            recording?.Add(new RecordedDraw(parts[i], m, tex, rc, v.shader));
+        }
+    }
 
-        Rl.EndMode3D();
-        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+    LitVariant Bind(LitKey key)
+    {
+        var v = Variant(key);
+        if (v == bound) return v;
+        bound = v;
+        if (v.pass != pass)
+        {
+            v.pass = pass;
+            SetSceneUniforms(v);
+        }
+        return v;
+    }
+
+    void SetCulling(bool on)
+    {
+        if (on == culling) return;
+        culling = on;
+        if (on) Rlgl.EnableBackfaceCulling();
+        else Rlgl.DisableBackfaceCulling();
     }
 
     void Clear(Camera cam, int x, int y, int w, int h)
@@ -235,29 +423,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 break;
         }
         Rlgl.DisableScissorTest();
-        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam, x, y, w, h);
     }
 
-    void DrawSky(Camera cam, int x, int y, int w, int h)
+    /// <summary>The gradient on a quad at the far plane: the depth test leaves it only where nothing was drawn.</summary>
+    void DrawSky(Camera cam)
     {
         var t = cam.transform;
         float tanY = cam.orthographic ? 0f : MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
         Rl.BeginShaderMode(sky);
-        Rl.SetShaderValue(sky, sViewport, new Vector4(x, y, w, h), UniformType.Vec4);
         Rl.SetShaderValue(sky, sRight, t.right, UniformType.Vec3);
         Rl.SetShaderValue(sky, sUp, t.up, UniformType.Vec3);
         Rl.SetShaderValue(sky, sForward, t.forward, UniformType.Vec3);
         Rl.SetShaderValue(sky, sTanHalf, new Vector2(tanY * cam.aspect, tanY), UniformType.Vec2);
         Rl.SetShaderValue(sky, sTop, Rgb(RenderSettings.skyTopColor), UniformType.Vec3);
         Rl.SetShaderValue(sky, sHorizon, Rgb(RenderSettings.skyHorizonColor), UniformType.Vec3);
-
-        // A quad over the whole viewport in clip space.
-        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthMask();
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.Vertex3f(-1f, -1f, 0f);
@@ -266,16 +446,66 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(-1f, 1f, 0f);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.EnableDepthMask();
         Rl.EndShaderMode();
     }
 
-    void SetSceneUniforms(Vector3 eye)
+    /// <summary>Every visible blob shadow in one batch: depth tested, not written, darkening by alpha.</summary>
+    void DrawShadows(Camera cam, in Frustum frustum)
     {
-        int dirs = 0, points = 0;
+        var all = BlobShadow.all;
+        if (all.Length == 0) return;
+        bool any = false;
+        for (int i = 0; i < all.Length; i++)
+        {
+            if (!all[i].TryGetDisc(out var c, out _, out var across, out var along, out float dark)) continue;
+            float reach = MathF.Max(across.Length(), along.Length());
+            if (!frustum.Sees(c, reach)) continue;
+            // Fog hides a far shadow as it hides the ground under it.
+            float alpha = dark * FogKeep(Vector3.Distance(eye, c));
+            if (alpha <= 0.004f) continue;
+            if (!any)
+            {
+                any = true;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                SetCulling(false);
+                Rlgl.SetTexture(blob.Id);
+                Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+            }
+            Rlgl.Color4ub(0, 0, 0, (byte)MathF.Round(Math.Clamp(alpha, 0f, 1f) * 255f));
+            Vector3 p;
+            p = c - across - along; Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            p = c - across + along; Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            p = c + across + along; Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            p = c + across - along; Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            ShadowsDrawn++;
+        }
+        if (!any) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        SetCulling(true);
+    }
+
+    /// <summary>The share of a surface's colour that the scene's fog leaves at a distance (as the shader works it out).</summary>
+    float FogKeep(float dist)
+    {
+        float keep = fogMode switch
+        {
+            1 => (fogParams.Z - dist) / MathF.Max(fogParams.Z - fogParams.Y, 1e-4f),
+            2 => MathF.Exp(-fogParams.X * dist),
+            3 => MathF.Exp(-fogParams.X * fogParams.X * dist * dist),
+            _ => 1f,
+        };
+        return Math.Clamp(keep, 0f, 1f);
+    }
+
+    /// <summary>Lights and fog for this pass, read once; each variant takes them when first bound in the pass.</summary>
+    void GatherScene()
+    {
+        dirs = points = 0;
         foreach (var l in Light.all)
         {
             if (!l.isActiveAndEnabled || l.intensity <= 0f) continue;
@@ -302,63 +532,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
             pointPosition[slot] = new Vector4(p, MathF.Max(l.range, 1e-3f));
             pointColor[slot] = col;
         }
-        Rl.SetShaderValue(lit, uDirCount, dirs, UniformType.Int);
-        if (dirs > 0)
-        {
-            Rl.SetShaderValueV(lit, uDirDirection, dirDirection, UniformType.Vec3, dirs);
-            Rl.SetShaderValueV(lit, uDirColor, dirColor, UniformType.Vec3, dirs);
-        }
-        Rl.SetShaderValue(lit, uPointCount, points, UniformType.Int);
-        if (points > 0)
-        {
-            Rl.SetShaderValueV(lit, uPointPosition, pointPosition, UniformType.Vec4, points);
-            Rl.SetShaderValueV(lit, uPointColor, pointColor, UniformType.Vec3, points);
-        }
-        Rl.SetShaderValue(lit, uAmbient, Rgb(RenderSettings.ambientLight), UniformType.Vec3);
-        Rl.SetShaderValue(lit, uViewPosition, eye, UniformType.Vec3);
-        int fogMode = !RenderSettings.fog ? 0 : RenderSettings.fogMode switch
+        ambient = Rgb(RenderSettings.ambientLight);
+        fogMode = !RenderSettings.fog ? 0 : RenderSettings.fogMode switch
         {
             FogMode.Linear => 1,
             FogMode.Exponential => 2,
             _ => 3,
         };
-        Rl.SetShaderValue(lit, uFogMode, fogMode, UniformType.Int);
-        Rl.SetShaderValue(lit, uFogColor, Rgb(RenderSettings.fogColor), UniformType.Vec3);
-        Rl.SetShaderValue(lit, uFogParams, new Vector3(RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance), UniformType.Vec3);
+        fogColor = Rgb(RenderSettings.fogColor);
+        fogParams = new Vector3(RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
     }
 
-    void Draw(Raylib_cs.Mesh[] parts, Material? mat, in Matrix4x4 model)
+    void SetSceneUniforms(LitVariant v)
     {
-        if (parts.Length == 0) return;
-        Color color = mat?.color ?? Color.white;
-        RlTexture tex = white;
-        Vector4 uv = new(1f, 1f, 0f, 0f);
-        if (mat != null)
+        var s = v.shader;
+        if (dirs > 0 && v.uDirDirection >= 0)
         {
-            uv = new Vector4(mat.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y);
-            if (mat.mainTexture != null)
-            {
-                var t = gpu.Any(mat.mainTexture, out bool bottomUp);
-                if (t.Id != 0) tex = t;
-                // Render targets are stored bottom row first: undo the shader's flip.
-                if (bottomUp) uv = new Vector4(uv.X, -uv.Y, uv.Z, 1f - uv.W);
-            }
+            Rl.SetShaderValueV(s, v.uDirDirection, dirDirection, UniformType.Vec3, dirs);
+            Rl.SetShaderValueV(s, v.uDirColor, dirColor, UniformType.Vec3, dirs);
         }
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        Rl.SetShaderValue(lit, uEmission, mat != null ? Rgb(mat.emissionColor) : Vector3.Zero, UniformType.Vec3);
-        Rl.SetShaderValue(lit, uLit, mat is { renderMode: RenderMode.Unlit } ? 0 : 1, UniformType.Int);
-        Rl.SetShaderValue(lit, uUv, uv, UniformType.Vec4);
-        bool twoSided = mat is { doubleSided: true };
-        if (twoSided) Rlgl.DisableBackfaceCulling();
-        var m = GlMath.ForRaylib(model);
-        for (int i = 0; i < parts.Length; i++)
+        if (points > 0 && v.uPointPosition >= 0)
         {
-            Rl.DrawMesh(parts[i], material, m);
-            DrawCalls++;
-            Triangles += parts[i].TriangleCount;
+            Rl.SetShaderValueV(s, v.uPointPosition, pointPosition, UniformType.Vec4, points);
+            Rl.SetShaderValueV(s, v.uPointColor, pointColor, UniformType.Vec3, points);
         }
-        if (twoSided) Rlgl.EnableBackfaceCulling();
+        Rl.SetShaderValue(s, v.uAmbient, ambient, UniformType.Vec3);
+        Rl.SetShaderValue(s, v.uViewPosition, eye, UniformType.Vec3);
+        Rl.SetShaderValue(s, v.uFogColor, fogColor, UniformType.Vec3);
+        Rl.SetShaderValue(s, v.uFogParams, fogParams, UniformType.Vec3);
     }
 
     static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
@@ -369,8 +570,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        Rl.UnloadShader(lit);
+        foreach (var v in variants)
+            if (v != null) Rl.UnloadShader(v.shader);
         Rl.UnloadShader(sky);
+        Rl.UnloadTexture(blob);
     }
 
     /// <summary>The view volume in the camera's own (left-handed) axes, for sphere tests.</summary>

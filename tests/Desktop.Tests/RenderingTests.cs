@@ -1,0 +1,191 @@
+using MotoCircuit.Desktop.Rendering;
+using MotoCircuit.Engine.UI;
+using MotoCircuit.Game.content.Tracks;
+
+namespace MotoCircuit.Desktop.Tests;
+
+public class BlobShadowPlacementTests : IDisposable
+{
+    public void Dispose() => EngineLoop.Reset();
+
+    static BlobShadow Make(Vector3 position, float yaw = 0f)
+    {
+        var go = new GameObject("bike");
+        go.transform.SetPositionAndRotation(position, Quaternion.Euler(0f, yaw, 0f));
+        var s = go.AddComponent<BlobShadow>();
+        s.radius = 0.5f;
+        s.stretch = 2f;
+        s.strength = 0.6f;
+        s.groundOffset = 0.4f;
+        s.fadeHeight = 2f;
+        s.lift = 0.05f;
+        return s;
+    }
+
+    [Fact]
+    public void Without_a_ground_point_it_lies_on_the_level_plane_under_the_origin_and_follows_the_heading()
+    {
+        var s = Make(new Vector3(3f, 10.4f, -2f), yaw: 90f);
+        Assert.True(s.TryGetDisc(out var c, out var up, out var across, out var along, out float dark));
+        Assert.Equal(new Vector3(3f, 10.05f, -2f), c, new Vec3Near(1e-4f));
+        Assert.Equal(Vector3.UnitY, up);
+        // Turned right by 90 degrees: the long axis points along +X, the short one along Z.
+        Assert.Equal(new Vector3(1f, 0f, 0f), along, new Vec3Near(1e-4f));
+        Assert.Equal(0.5f, across.Length(), 4);
+        Assert.True(MathF.Abs(across.Z) > 0.49f);
+        Assert.Equal(0.6f, dark, 4);
+    }
+
+    [Fact]
+    public void A_ground_point_on_a_slope_puts_the_disc_on_that_slope()
+    {
+        var s = Make(new Vector3(0f, 2f, 0f));
+        Vector3 normal = Vector3.Normalize(new Vector3(0f, 1f, -1f));
+        s.SetGround(new Vector3(0f, 1f, 0f), normal * 3f);
+        Assert.True(s.TryGetDisc(out var c, out var up, out var across, out var along, out _));
+        Assert.Equal(normal, up, new Vec3Near(1e-5f));
+        // Centre: on the plane, lifted along its normal.
+        Assert.Equal(0.05f, Vector3.Dot(c - new Vector3(0f, 1f, 0f), normal), 4);
+        Assert.Equal(0f, Vector3.Dot(along, normal), 4);
+        Assert.Equal(0f, Vector3.Dot(across, normal), 4);
+        Assert.Equal(1f, along.Length(), 4);
+
+        s.ClearGround();
+        Assert.True(s.TryGetDisc(out c, out up, out _, out _, out _));
+        Assert.Equal(Vector3.UnitY, up);
+        Assert.Equal(1.65f, c.Y, 4);
+    }
+
+    [Theory]
+    [InlineData(0.4f, 0.6f)]   // standing: full strength
+    [InlineData(1.4f, 0.3f)]   // one unit up, half the fade height
+    [InlineData(2.4f, 0f)]     // at the fade height: gone
+    [InlineData(-1f, 0f)]      // under the ground it was given: nothing to shade
+    public void It_fades_as_the_object_rises_above_the_ground(float height, float expected)
+    {
+        var s = Make(new Vector3(0f, height, 0f));
+        s.SetGround(Vector3.Zero, Vector3.UnitY);
+        bool drawn = s.TryGetDisc(out _, out _, out _, out _, out float dark);
+        Assert.Equal(expected > 0f, drawn);
+        Assert.Equal(expected, dark, 4);
+    }
+
+    [Fact]
+    public void Disabled_or_inactive_shadows_are_not_drawn_and_reset_forgets_them()
+    {
+        var s = Make(Vector3.Zero);
+        s.enabled = false;
+        Assert.False(s.TryGetDisc(out _, out _, out _, out _, out _));
+        s.enabled = true;
+        s.gameObject.SetActive(false);
+        Assert.False(s.TryGetDisc(out _, out _, out _, out _, out _));
+        Assert.Equal(1, BlobShadow.all.Length);
+        EngineLoop.Reset();
+        Assert.Equal(0, BlobShadow.all.Length);
+    }
+
+    sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
+
+/// <summary>The renderer in this process, in a hidden window: pixels and allocations of single frames.</summary>
+public sealed class RendererInProcessTests : IDisposable
+{
+    RenderSession? session;
+
+    RenderSession Session() => session ??= RenderSession.Open(640, 360, hidden: true, out var why) ?? throw new InvalidOperationException(why);
+
+    public void Dispose() => session?.Dispose();
+
+    static readonly Vector3 ShadowAt = new(0f, 0.5f, 0f), Beside = new(3f, 0f, 0f);
+
+    /// <summary>A grey floor seen from above at an angle, with a shadow-casting object standing at the middle.</summary>
+    static void Floor(float strength)
+    {
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.transform.rotation = Quaternion.Euler(60f, 20f, 0f);
+        RenderSettings.ambientLight = new Color(0.4f, 0.4f, 0.4f);
+        var ground = Primitives.CreateObject(PrimitiveType.Plane, "Ground", new Material(new Color(0.7f, 0.7f, 0.7f)));
+        ground.transform.localScale = new Vector3(4f, 1f, 4f);
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0f, 6f, -6f);
+        cam.transform.LookAt(Vector3.Zero);
+        var bike = new GameObject("bike");
+        bike.transform.position = ShadowAt;
+        var s = bike.AddComponent<BlobShadow>();
+        s.radius = 1f;
+        s.strength = strength;
+        s.groundOffset = 0.5f;
+    }
+
+    float Brightness(Vector3 world)
+    {
+        var s = Session();
+        float result = 0f;
+        s.Frame();
+        s.Frame(beforePresent: () =>
+        {
+            var px = RenderSession.ReadScreen(out int w, out int h);
+            var p = Camera.main!.WorldToScreenPoint(world);
+            int x = (int)p.X, y = h - 1 - (int)p.Y;
+            int n = 0;
+            for (int yy = y - 2; yy <= y + 2; yy++)
+                for (int xx = x - 2; xx <= x + 2; xx++)
+                {
+                    var c = px[Math.Clamp(yy, 0, h - 1) * w + Math.Clamp(xx, 0, w - 1)];
+                    result += c.r + c.g + c.b;
+                    n++;
+                }
+            result /= n;
+        });
+        return result;
+    }
+
+    [DisplayFact]
+    public void A_blob_shadow_darkens_the_ground_under_its_object_and_only_there()
+    {
+        var s = Session();
+        s.Load("ShadowProbe", () => Floor(0.6f));
+        float under = Brightness(new Vector3(ShadowAt.X, 0f, ShadowAt.Z)), beside = Brightness(Beside);
+        Assert.Equal(1, s.scene.ShadowsDrawn);
+        s.Load("NoShadowProbe", () => Floor(0f));
+        float bare = Brightness(new Vector3(ShadowAt.X, 0f, ShadowAt.Z));
+
+        Assert.True(under < bare * 0.6f, $"under the shadow {under}, the same spot without it {bare}");
+        Assert.True(MathF.Abs(beside - bare) < 0.1f * bare, $"beside the shadow {beside}, bare floor {bare}");
+    }
+
+    [DisplayFact]
+    public void A_moving_view_of_a_circuit_with_map_widgets_and_shadows_allocates_nothing_per_frame()
+    {
+        var s = Session();
+        s.Load("RideProbe", () =>
+        {
+            TrackView.Build("First", TrackViewMode.Ride);
+            var map = new GameObject("MapCamera").AddComponent<Camera>();
+            map.orthographic = true;
+            map.orthographicSize = 300f;
+            map.transform.SetPositionAndRotation(new Vector3(0f, 800f, 0f), Quaternion.Euler(90f, 0f, 0f));
+            map.depth = -1f;
+            map.clearFlags = CameraClearFlags.SolidColor;
+            map.targetTexture = new RenderTexture(128, 128, "map");
+            var canvas = UIFactory.CreateCanvas("HUD").transform;
+            UIFactory.CreateRawImage(canvas, "Map", new Vector2(200f, 100f), new Vector2(128f, 128f), map.targetTexture);
+            UIFactory.CreateText(canvas, "Clock", "1:23.45", new Vector2(0f, 150f), new Vector2(200f, 40f), 28);
+            var rider = Primitives.CreateObject(PrimitiveType.Sphere, "Rider", new Material(Color.red));
+            rider.transform.SetParent(Camera.main!.transform, false);
+            rider.transform.localPosition = new Vector3(0f, -1.5f, 5f);
+            rider.AddComponent<BlobShadow>().groundOffset = 0.7f;
+        });
+        for (int i = 0; i < 120; i++) s.Frame();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) s.Frame();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(s.scene.DrawCalls > 20, $"only {s.scene.DrawCalls} draws: the circuit is not in view");
+        Assert.Equal(0, bytes);
+    }
+}
