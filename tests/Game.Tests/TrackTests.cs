@@ -261,10 +261,10 @@ public class TrackTests
         }
         Assert.Equal("finishLine", o.finishLine.name);
         Assert.False(o.finishLine.activeSelf);
-        Assert.Equal(m.finishLine.size, o.finishLine.GetComponent<TrackVolume>()!.size);
+        Assert.Equal(m.finishLine.size, o.finishLine.GetComponent<BoxCollider>()!.size);
         Assert.Equal(12, o.gridSlots.Length);
         Assert.Equal(m.signs.Length, o.signs.Length);
-        Assert.All(o.signs, s => Assert.True(s.GetComponent<TrackVolume>()!.size.X > m.roadWidth));
+        Assert.All(o.signs, s => Assert.True(s.GetComponent<BoxCollider>() is { isTrigger: true } b && b.size.X > m.roadWidth));
         Assert.Equal(new[] { "street", "Grass", "Untagged", "Grass" }, o.surfaces.Select(s => s.tag));
         Assert.Equal(m.meshes.Count, host.FindComponents<MeshRenderer>().Count(r => r.gameObject.name != "finishBanner"));
         Assert.Equal(m.def.atmosphere.fogDensity, RenderSettings.fogDensity);
@@ -296,5 +296,29 @@ public class TrackTests
         // Each has its own sky.
         Assert.Equal(5, all.Values.Select(x => x.def.atmosphere.skyHorizon).Distinct().Count());
         Assert.Equal(5, all.Values.Select(x => x.def.scene).Distinct().Count());
+    }
+
+    [Theory, MemberData(nameof(Tracks))]
+    public void TheBikeStandsOnTheGridAndRaysFindTheRoadUnderEveryWaypoint(string name)
+    {
+        var m = TrackModel.Get(name);
+        using var host = new HeadlessHost(0.02f);
+        host.Scene("track ride", 50, () =>
+        {
+            var o = TrackBuilder.Build(m);
+            var pole = o.gridSlots[0].transform;
+            MotoCircuit.Game.scenes.RaceBike.Build(MotoCircuit.Game.scenes.RaceBikeSetup.Default, pole.position, pole.eulerAngles.Y, pole.position.Y);
+        });
+        host.LoadScene("track ride");
+        foreach (var w in m.waypoints)
+        {
+            Assert.True(Physics.Raycast(w.position + Vector3.UnitY * 20f, -Vector3.UnitY, out var hit, 60f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore), $"{w.name} at {w.position}");
+            Assert.True(hit.collider.gameObject.tag == "street", $"{w.name} at {w.position}: {hit.collider.gameObject.name} {hit.collider.gameObject.tag} at {hit.point}");
+        }
+        host.Step(150);
+        var bike = MotoCircuit.Game.bike.BikeControl.instance!;
+        Assert.True(bike.grounded);
+        Assert.True(bike.speed < 1f, $"rolling at {bike.speed}");
+        Assert.True(Vector3.Distance(bike.transform.position, m.grid[0].position) < 2f);
     }
 }

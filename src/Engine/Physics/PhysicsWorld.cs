@@ -768,15 +768,24 @@ internal static class PhysicsWorld
         rayIgnore = ignore;
         var tree = world.DynamicTree;
         bool found = tree.RayCast(origin, dir, max, rayPre, rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
-        if (!found)
+        // Rays exactly through a shared triangle edge or corner slip between the triangles: try a
+        // millimetre aside, at an odd angle so it does not run along a grid line or its diagonals.
+        // On a miss, and also when the hit is far (the ray may have slipped through a near
+        // surface onto one below it); short rays such as the wheels' only pay on a miss.
+        if (!found || lambda > 1f)
         {
-            // Rays exactly through a shared triangle edge or corner slip between the triangles: try a millimetre aside.
-            // Aside at an odd angle, so it does not run along a grid line or its diagonals either.
             Vector3 u = Vector3.Normalize(Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
             Vector3 v = Vector3.Cross(dir, u);
             Vector3 o2 = origin + (u * 0.6f + v * 0.8f) * 1e-3f;
-            found = tree.RayCast(o2, dir, max, rayPre, rayPost, out proxy, out normal, out lambda);
-            if (found) origin = o2;
+            float max2 = found ? lambda : max;
+            if (tree.RayCast(o2, dir, max2, rayPre, rayPost, out var proxy2, out var normal2, out float lambda2) && (!found || lambda2 < lambda - 1e-3f))
+            {
+                found = true;
+                proxy = proxy2;
+                normal = normal2;
+                lambda = lambda2;
+                origin = o2;
+            }
         }
         rayIgnore = null;
         if (!found || proxy is not IColliderShape cs) return false;

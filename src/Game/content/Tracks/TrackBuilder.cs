@@ -1,25 +1,5 @@
 namespace MotoCircuit.Game.content.Tracks;
 
-/// <summary>
-/// Marks an object as a trigger volume of the circuit: a box of <see cref="size"/> centred on
-/// the object, turned with it. The physics layer gives such objects a box trigger collider of
-/// that size; until then the box is only data.
-/// </summary>
-public sealed class TrackVolume : Component
-{
-    public Vector3 size = Vector3.One;
-}
-
-/// <summary>
-/// Marks an object as a static collision surface of the circuit. The physics layer gives it a
-/// triangle-mesh collider of <see cref="mesh"/>; the object's tag is the surface tag the
-/// wheels read ("street", "Grass"; untagged walls).
-/// </summary>
-public sealed class TrackSurface : Component
-{
-    public Mesh? mesh;
-}
-
 /// <summary>The scene objects of a built circuit.</summary>
 public sealed record TrackObjects(
     GameObject root,
@@ -54,7 +34,8 @@ public static class TrackBuilder
             var c = model.colliders[i];
             var go = Child(surfaceParent, c.name);
             go.tag = c.tag;
-            go.AddComponent<TrackSurface>().mesh = c.mesh;
+            // Static and never moved, so the library lets the whole mesh sleep.
+            go.AddComponent<MeshCollider>().sharedMesh = c.mesh;
             surfaces[i] = go;
         }
 
@@ -123,7 +104,9 @@ public static class TrackBuilder
     {
         var go = Child(parent, v.name);
         go.transform.SetPositionAndRotation(v.center, v.rotation);
-        go.AddComponent<TrackVolume>().size = v.size;
+        var box = go.AddComponent<BoxCollider>();
+        box.size = v.size;
+        box.isTrigger = true;
         return go;
     }
 
