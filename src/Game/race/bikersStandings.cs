@@ -370,22 +370,8 @@ public sealed class bikersStandings : Behaviour
         if (!PrefKeys.IsReservedName(racer)) Prefs.SetString(racer, GameValues.KnockedOut);
     }
 
-    /// <summary>Rider names in the order the knockout reset clears them.</summary>
-    static readonly string[] KnockOutResetOrder =
-    [
-        "Tremagli", "Quezara", "Pellari", "Velmont", "Kestrom", "Corvane", "Ryomaki",
-        "Brannoc", "Medrin", "Jun-tai", "Ambrec", "Varesh", "Idrel",
-    ];
-
     /// <summary>Clears a knockout series: every rider and the player back in, the series marked reset.</summary>
-    public static void KnockOutReset()
-    {
-        foreach (var rider in KnockOutResetOrder) Prefs.SetString(rider, GameValues.nothing);
-        Prefs.SetString(PrefKeys.isKnockOut, GameValues.reset);
-        Prefs.SetInt(PrefKeys.knockOutNo, 0);
-        string player = RaceStore.PlayerName;
-        if (!PrefKeys.IsReservedName(player)) Prefs.SetString(player, GameValues.nothing);
-    }
+    public static void KnockOutReset() => RaceStore.ResetKnockOut();
 
     /// <summary>
     /// Clears a championship: no races counted. Totals and track markers stay; the next
