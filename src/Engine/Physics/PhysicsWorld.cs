@@ -17,8 +17,11 @@ namespace MotoCircuit.Engine;
 /// normal cross(b - a, c - a)), so coordinates pass through unchanged; the only handed rule, the
 /// front of a triangle, then agrees with <see cref="Mesh"/>'s. The implicit conversions between
 /// System.Numerics and the library's types are the whole boundary.
+///
+/// The library never tests a pair of two kinematic bodies; the engine finds those contacts itself
+/// (KinematicContacts.cs) and reports them like the library's.
 /// </summary>
-internal static class PhysicsWorld
+internal static partial class PhysicsWorld
 {
     static World world = NewWorld();
     static readonly List<Rigidbody> bodies = new();
@@ -513,6 +516,7 @@ internal static class PhysicsWorld
         CarrySleepingTriggers();
 
         for (int i = 0; i < span.Length; i++) PostStep(span[i], dt);
+        FindKinematicContacts(dt);
         Dispatch();
     }
 
@@ -930,7 +934,7 @@ internal static class PhysicsWorld
         {
             if (triggersNow.ContainsKey(kv.Key)) continue;
             var p = kv.Value;
-            if (!p.trigger.inWorld || !p.other.inWorld) continue;
+            if (!p.trigger.inWorld || !p.other.inWorld || BothKinematic(p.trigger, p.other)) continue;
             var b1 = BodyOf(p.trigger);
             var b2 = BodyOf(p.other);
             bool awake = (b1 != null && b1.MotionType == MotionType.Dynamic && b1.IsActive)
@@ -970,6 +974,7 @@ internal static class PhysicsWorld
             DeliverCollision(p.b, cb);
         }
         pendingContacts.Clear();
+        DispatchKinematicContacts();
 
         newTriggers.Clear();
         foreach (var kv in triggersNow)
@@ -1087,6 +1092,7 @@ internal static class PhysicsWorld
         pendingContacts.Clear();
         triggersNow.Clear();
         triggersBefore.Clear();
+        ResetKinematicContacts();
         loggedOnce.Clear();
         Array.Clear(layerIgnore);
         layerFilterOn = false;

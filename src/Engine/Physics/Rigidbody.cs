@@ -32,6 +32,9 @@ public sealed class Rigidbody : Component
     /// <summary>Body-frame inertia tensor diagonal in use (after scaling to the mass).</summary>
     internal Vector3 inertiaDiagonal = Vector3.One;
     float rollBeforeStep, pitchBeforeStep, yawBeforeStep;
+    // A kinematic body's centre at the end of its last step, for its velocity in kinematic contacts.
+    internal Vector3 kinLastPos, kinVelocity;
+    internal int kinLastStep = -1;
 
     internal override void OnAttached() => PhysicsWorld.Register(this);
     internal override void OnRemoved() => PhysicsWorld.Unregister(this);
