@@ -290,4 +290,30 @@ public class PhysicsKinematicContactTests
         Assert.True(HitCounter.Hits > warm, "the riders kept meeting while measured");
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void SwitchingAKinematicBodysColliderOffHidesItFromRaysAndTheToggleAllocatesNothing()
+    {
+        BoxCollider box = null!;
+        using var host = PhysicsScene.Host(() =>
+        {
+            var rb = PhysicsScene.Box("rider", new Vector3(0f, 1f, 0f), Vector3.One);
+            rb.isKinematic = true;
+            box = rb.GetComponent<BoxCollider>()!;
+        });
+        host.Step(2);
+        Vector3 from = new(0f, 5f, 0f);
+        Assert.True(Physics.Raycast(from, -Vector3.UnitY, 10f));
+        for (int i = 0; i < 3; i++) { box.enabled = false; host.Step(); box.enabled = true; host.Step(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        box.enabled = false;
+        host.Step();
+        bool seenWhileOff = Physics.Raycast(from, -Vector3.UnitY, 10f);
+        box.enabled = true;
+        host.Step();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(seenWhileOff);
+        Assert.True(Physics.Raycast(from, -Vector3.UnitY, 10f));
+        Assert.Equal(0, bytes);
+    }
 }

@@ -250,6 +250,10 @@ public class OpponentRideTests
         host.Step();
         foreach (var r in riders) r.playSlowRun();
         host.StepSeconds(5f);
+        // Warm-up includes one knock-down and come-back each: riders that touch knock each other
+        // down, and a rider's first fall binds its fall and get-up clips.
+        foreach (var r in riders) r.On_Death();
+        host.StepSeconds(11f);
         foreach (var r in riders) r.transform.GetChild(0).GetChild(0).GetComponent<showHeadInfo>()!.showInfoFtn(2);
         host.Step(30);
         long before = GC.GetAllocatedBytesForCurrentThread();

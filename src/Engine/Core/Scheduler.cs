@@ -14,8 +14,16 @@ internal static class Scheduler
         public bool live;
     }
 
-    static readonly List<Entry> entries = new();
-    static readonly Stack<Entry> pool = new();
+    // Sized and stocked up front so the timed calls of a running race never grow them.
+    static readonly List<Entry> entries = new(256);
+    static readonly Stack<Entry> pool = Stocked(128);
+
+    static Stack<Entry> Stocked(int n)
+    {
+        var s = new Stack<Entry>(n * 2);
+        for (int i = 0; i < n; i++) s.Push(new Entry());
+        return s;
+    }
     static long sequence;
 
     internal static void Schedule(Behaviour owner, Action method, float delay, float repeat)

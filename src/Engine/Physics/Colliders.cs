@@ -24,7 +24,8 @@ public abstract class Collider : Component
     public bool enabled
     {
         get => enabledFlag;
-        set { if (enabledFlag != value) { enabledFlag = value; Changed(); } }
+        // Not a shape change: the world decides whether the shape stays (see PhysicsWorld.Wanted).
+        set { if (enabledFlag != value) { enabledFlag = value; PhysicsWorld.MarkDirty(); } }
     }
 
     public bool isTrigger
@@ -78,6 +79,7 @@ public abstract class Collider : Component
     void Changed()
     {
         shapeDirty = true;
+        valuesChanged = true;
         PhysicsWorld.MarkDirty();
     }
 
@@ -98,13 +100,32 @@ public abstract class Collider : Component
         shapes.Clear();
         var t = transform;
         Vector3 scale = Vector3.Abs(t.lossyScale);
+        Quaternion inv = Quaternion.Inverse(frameRot);
+        // A collider switched off and on again (a rider knocked down and back up) gets its old
+        // shape back when nothing about it changed, so the toggle allocates nothing.
+        if (lastShape != null && lastShape.RigidBody == null && !valuesChanged && scale == lastScale
+            && Vector3.Transform(t.position - framePos, inv) == lastFramePos && Quaternion.Normalize(inv * t.rotation) == lastFrameRot)
+        {
+            shapes.Add(lastShape);
+            return;
+        }
         var inner = CreateBaseShape(scale, out Vector3 c, out Quaternion r);
         if (inner == null) return;
-        Quaternion inv = Quaternion.Inverse(frameRot);
         Vector3 offset = Vector3.Transform(t.TransformPoint(c) - framePos, inv);
         Quaternion rel = Quaternion.Normalize(inv * t.rotation * r);
-        shapes.Add(new ColliderShape(inner, offset, rel, this));
+        lastShape = new ColliderShape(inner, offset, rel, this);
+        lastScale = scale;
+        lastFramePos = Vector3.Transform(t.position - framePos, inv);
+        lastFrameRot = Quaternion.Normalize(inv * t.rotation);
+        valuesChanged = false;
+        shapes.Add(lastShape);
     }
+
+    ColliderShape? lastShape;
+    Vector3 lastScale, lastFramePos;
+    Quaternion lastFrameRot;
+    /// <summary>Set when a shape value (size, centre, radius...) changes, so the next build makes a new shape.</summary>
+    internal bool valuesChanged = true;
 }
 
 /// <summary>Shapes know their collider, for ray filters, layers, triggers and reports.</summary>

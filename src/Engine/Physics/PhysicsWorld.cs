@@ -217,7 +217,7 @@ internal static partial class PhysicsWorld
         for (int i = 0; i < cs.Length; i++)
         {
             var c = cs[i];
-            bool want = c.enabled && !c.destroyed && c.gameObject.activeInHierarchy;
+            bool want = Wanted(c);
             if (want != c.inWorld || c.shapeDirty || c.transform.parent != c.cachedParent) { dirty = true; structureVersion++; break; }
         }
         if (!dirty) return;
@@ -232,7 +232,7 @@ internal static partial class PhysicsWorld
 
         foreach (var c in colliders)
         {
-            bool want = c.enabled && !c.destroyed && c.gameObject.activeInHierarchy;
+            bool want = Wanted(c);
             Rigidbody? owner = want ? FindOwner(c) : null;
             if (owner != null && owner.body == null) owner = null;
             if (c is MeshCollider && owner != null)
@@ -270,6 +270,16 @@ internal static partial class PhysicsWorld
         foreach (var rb in bodies)
             if (rb.body != null && rb.shapesDirty) RebuildShapes(rb);
     }
+
+    /// <summary>
+    /// Whether a collider belongs in the library's world. One switched off on a kinematic body
+    /// (a rider knocked down) keeps its shape and is only filtered out of contacts and rays, so
+    /// switching it back on costs nothing; elsewhere switching off removes the shape, so a moving
+    /// body's mass follows its enabled colliders.
+    /// </summary>
+    static bool Wanted(Collider c) =>
+        !c.destroyed && c.gameObject.activeInHierarchy
+        && (c.enabled || (c.inWorld && c.rbOwner is { isKinematic: true } && !c.shapeDirty));
 
     static void Detach(Collider c)
     {
@@ -750,6 +760,7 @@ internal static partial class PhysicsWorld
     {
         if (proxy is not IColliderShape s) return false;
         var c = s.Collider;
+        if (!c.enabled) return false;
         if (c.isTrigger && !rayTriggers) return false;
         if (rayIgnore != null && ((RigidBodyShape)proxy).RigidBody == rayIgnore) return false;
         return (rayMask & (1 << (c.gameObject.layer & 31))) != 0;
@@ -900,17 +911,21 @@ internal static partial class PhysicsWorld
     }
 
     /// <summary>A rebuilt or removed body loses its contacts without end events: forget its pairs.</summary>
+    static readonly List<long> purgeKeys = new(64);
+
     static void PurgePairs(int entity)
     {
         if (pairCounts.Count == 0) return;
-        List<long>? drop = null;
+        var drop = purgeKeys;
+        drop.Clear();
         foreach (var k in pairCounts.Keys)
-            if ((int)(k >> 32) == entity || (int)(k & 0xffffffff) == entity) (drop ??= new()).Add(k);
-        if (drop != null) foreach (var k in drop) pairCounts.Remove(k);
-        List<long>? dropT = null;
+            if ((int)(k >> 32) == entity || (int)(k & 0xffffffff) == entity) drop.Add(k);
+        foreach (var k in drop) pairCounts.Remove(k);
+        drop.Clear();
         foreach (var kv in triggersNow)
-            if (!kv.Value.trigger.inWorld || !kv.Value.other.inWorld) (dropT ??= new()).Add(kv.Key);
-        if (dropT != null) foreach (var k in dropT) triggersNow.Remove(k);
+            if (!kv.Value.trigger.inWorld || !kv.Value.other.inWorld) drop.Add(kv.Key);
+        foreach (var k in drop) triggersNow.Remove(k);
+        drop.Clear();
     }
 
     static int TriggerEntity(Collider c) => c.rbOwner?.id ?? c.id;
@@ -1042,6 +1057,7 @@ internal static partial class PhysicsWorld
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
+            if (shapeA is IColliderShape sa && !sa.Collider.enabled || shapeB is IColliderShape sb && !sb.Collider.enabled) return false;
             if (shapeA is IColliderShape a && shapeB is IColliderShape b && (a.Collider.isTrigger || b.Collider.isTrigger))
             {
                 if (penetration >= 0f) RecordTrigger(a.Collider, b.Collider);
