@@ -23,6 +23,7 @@ public static class GameScenes
         HudView.Register(); // development views of the race HUD
         SceneManager.Register(ModelViewScene.Name, ModelViewScene.BuildIndex, ModelViewScene.Build);
         TestGround.Register();
+        ClipViewScene.RegisterAll(); // development views of the rider clips ("ClipView Stand_H", ...)
     }
 
     static readonly Color Ink = new(0.96f, 0.96f, 0.98f);
