@@ -77,7 +77,8 @@ public sealed class BikeCamera : Behaviour
         once = false;
         secondBike = playSecondBike;
         praiseOver = PraiseOver;
-        view = GetComponent<Camera>();
+        // The lens may ride on a child (the tilt camera rolls it).
+        view = GetComponent<Camera>() ?? GetComponentInChildren<Camera>(true);
         if (target == null) return;
         bikeScript = target.GetComponent<BikeControl>();
         myRigidbody = target.GetComponent<Rigidbody>();

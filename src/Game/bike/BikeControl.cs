@@ -18,7 +18,7 @@ public enum ControlMode
 /// wheel colliders itself when created. Control values are plain fields: the control code (or a
 /// test) writes them and the fixed step reads them.
 /// </summary>
-public sealed class BikeControl : Behaviour
+public sealed partial class BikeControl : Behaviour
 {
     /// <summary>Suspension and wheel size shared by both wheels.</summary>
     public sealed class WheelSetting
@@ -118,6 +118,10 @@ public sealed class BikeControl : Behaviour
 
     public float bikeSpeed = 0.7f;
     public float boostSpeed;
+    /// <summary>The bike-and-rider clip player; found on the bike or below it when the scene leaves it unset.</summary>
+    public Animation? myAnim;
+    /// <summary>The tilt lean states ("Left_H_DownT", "Right_H_DownT"); null while those clips are missing.</summary>
+    public AnimationState? leanLeft, leanRight;
     public bool isOnGrass;
     public ControlMode controlMode = ControlMode.simple;
     public bool tiltControl;
@@ -369,6 +373,8 @@ public sealed class BikeControl : Behaviour
         SanitiseControls();
 
         effectHooks?.BrakeLights(this);
+        // The standing cue belongs to the brake-light loop; after its first run in a step it does nothing, so once is enough.
+        if (bikeLights.brakeLights.Length > 0) controlHooks?.StandingCue(this);
 
         if (s.automaticGear) AutomaticGearbox();
 

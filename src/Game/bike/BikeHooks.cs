@@ -7,7 +7,7 @@ namespace MotoCircuit.Game.bike;
 /// </summary>
 public interface IBikeEffects
 {
-    /// <summary>Fixed step, after the control values: brake lights (the standing clip cue runs once per light).</summary>
+    /// <summary>Fixed step, after the control values: brake lights (the bike runs the standing clip cue of <see cref="IBikeControls.StandingCue"/> itself).</summary>
     void BrakeLights(BikeControl bike) { }
 
     /// <summary>Fixed step, after the engine RPM and pitch: the three engine layers.</summary>
@@ -42,6 +42,9 @@ public interface IBikeControls
 
     /// <summary>Fixed step, only while <see cref="BikeControl.activeControl"/> is set: refresh accel, steer, brake and shift.</summary>
     void RefreshControls(BikeControl bike) { }
+
+    /// <summary>Fixed step, with the brake lights (only on a bike that has some): the standing clip.</summary>
+    void StandingCue(BikeControl bike) { }
 
     /// <summary>A wheel's turn, after the nitro update: lift the front wheel or put it down.</summary>
     void NitroWheelie(BikeControl bike, bool active) { }

@@ -63,8 +63,8 @@ public sealed class BikeAutoMove : Behaviour
         RaceTexts.Prepare(total_laps + 1, total_laps);
         // The tracker rides on the bike; a stale instance from another scene must not stand in.
         bikeScript = GetComponent<BikeControl>() ?? (BikeControl.instance is { IsAlive: true } b ? b : null);
-        // The bike-and-rider clip player rides on the bike's object.
-        bikeAnim = bikeScript != null ? bikeScript.GetComponent<Animation>() : GetComponent<Animation>();
+        // The bike-and-rider clip player: the bike's own, or the one on its model.
+        bikeAnim = bikeScript != null ? bikeScript.myAnim ?? bikeScript.GetComponentInChildren<Animation>(true) : GetComponent<Animation>();
         InvokeRepeating(dirCheckerCall!, 1f, 1f);
     }
 

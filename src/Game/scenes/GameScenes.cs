@@ -18,6 +18,7 @@ public static class GameScenes
         GameOptions.Current = options;
         SceneManager.Register(Splash, 0, BuildSplash);
         SceneManager.Register(GameValues.MainMenuScene, 1, BuildMainMenu);
+        RaceScene.RegisterAll(); // "GamePlay" .. "GamePlay 4"
         // Development views of the circuits ("TrackView First", "TrackView Four top", ...).
         TrackView.RegisterAll();
         HudView.Register(); // development views of the race HUD

@@ -1,4 +1,5 @@
 using MotoCircuit.Game.bike;
+using MotoCircuit.Game.content.Models;
 
 namespace MotoCircuit.Game.scenes;
 
@@ -87,8 +88,12 @@ public static class RaceBike
     static readonly Material helmet = new(new Color(0.95f, 0.95f, 0.95f), name: "helmet");
     static readonly Material chrome = new(new Color(0.6f, 0.6f, 0.62f), name: "chrome");
 
-    /// <summary>Makes the bike standing on ground of height <paramref name="groundY"/> at <paramref name="position"/> (X, Z), heading <paramref name="yaw"/> degrees.</summary>
-    public static BikeControl Build(RaceBikeSetup setup, Vector3 position, float yaw, float groundY = 0f)
+    /// <summary>
+    /// Makes the bike standing on ground of height <paramref name="groundY"/> at <paramref name="position"/> (X, Z), heading <paramref name="yaw"/> degrees.
+    /// With a <paramref name="model"/> (the animated bike model, rider and all) the bike wears it
+    /// and moves its body, bars, axles and wheels; without one it gets simple block meshes.
+    /// </summary>
+    public static BikeControl Build(RaceBikeSetup setup, Vector3 position, float yaw, float groundY = 0f, BikeParts? model = null)
     {
         var root = new GameObject("Player") { tag = "Player" };
         root.transform.position = new Vector3(position.X, groundY + setup.RideHeight, position.Z);
@@ -104,6 +109,8 @@ public static class RaceBike
         var box = root.AddComponent<BoxCollider>();
         box.center = setup.BodyCentre;
         box.size = setup.BodySize;
+
+        if (model != null) return Wear(root, setup, model);
 
         var mainBody = Child(root.transform, "MainBody", Vector3.Zero);
         Part(mainBody, PrimitiveType.Cube, "Fairing", new Vector3(0f, 0.05f, 0.35f), new Vector3(0.42f, 0.45f, 0.8f), frame);
@@ -133,6 +140,47 @@ public static class RaceBike
         };
         bike.bikeParticles.brakeParticlePrefab = WheelDust;
         return bike;
+    }
+
+    /// <summary>
+    /// How far below the bike's root the model's origin (the ground under it) hangs, so that the
+    /// model's wheels sit where the set-up puts the wheel colliders.
+    /// </summary>
+    public static float ModelDrop(RaceBikeSetup setup) => BikeGeometry.WheelRadius - setup.FrontWheel.Y;
+
+    static BikeControl Wear(GameObject root, RaceBikeSetup setup, BikeParts model)
+    {
+        var t = model.Heavybike.transform;
+        t.SetParent(root.transform, false);
+        t.localPosition = new Vector3(0f, -ModelDrop(setup), 0f);
+        t.localRotation = Quaternion.Identity;
+        // Every part of the player's bike answers to the bike's tag.
+        Retag(t, root.tag);
+
+        foreach (var wheel in (ReadOnlySpan<Transform>)[model.wheelFront, model.wheelBack])
+        {
+            var solid = wheel.gameObject.AddComponent<SphereCollider>();
+            solid.radius = setup.SolidWheelRadius;
+            solid.enabled = false;
+        }
+
+        var bike = root.AddComponent<BikeControl>();
+        bike.bikeSetting = setup.Setting();
+        bike.bikeSetting.MainBody = model.MainBody;
+        bike.bikeSetting.bikeSteer = model.bikeSteer;
+        bike.bikeWheels = new BikeControl.BikeWheels
+        {
+            wheels = new BikeControl.ConnectWheel { wheelFront = model.wheelFront, wheelBack = model.wheelBack, AxleFront = model.AxleFront, AxleBack = model.AxleBack },
+            setting = setup.WheelSetting(),
+        };
+        bike.bikeParticles.brakeParticlePrefab = WheelDust;
+        return bike;
+    }
+
+    static void Retag(Transform t, string tag)
+    {
+        t.gameObject.tag = tag;
+        for (int i = 0; i < t.childCount; i++) Retag(t.GetChild(i), tag);
     }
 
     static Transform Wheel(Transform axle, string name, RaceBikeSetup setup)

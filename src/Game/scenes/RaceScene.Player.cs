@@ -1,0 +1,160 @@
+using MotoCircuit.Game.bike;
+using MotoCircuit.Game.content.Models;
+using MotoCircuit.Game.content.Tracks;
+using MotoCircuit.Game.race;
+using MotoCircuit.Game.state;
+
+namespace MotoCircuit.Game.scenes;
+
+public static partial class RaceScene
+{
+    sealed record PlayerParts(BikeControl bike, BikeParts parts, RiderParts rider, Animation anim, BikeAutoMove tracker);
+    sealed record CameraParts(BikeCamera chase, startCamSetting start, Camera miniMap);
+
+    static ClipSet? playerClips;
+
+    /// <summary>The player's clips: asset data keyed by paths below the bike model, made once from the first model built.</summary>
+    static ClipSet PlayerClips(BikeParts bike, RiderParts rider) => playerClips ??= RiderClips.ForPlayer(bike, rider);
+
+    /// <summary>The player's look from the garages; unknown indices fall back to the free colour and costume.</summary>
+    static BikeLook PlayerBikeLook => BikeLook.ForPlayer(Prefs.GetInt(PrefKeys.BikeCostume));
+    static RiderLook PlayerRiderLook => RiderLook.ForPlayer(Prefs.GetInt(PrefKeys.BikerCostume));
+
+    /// <summary>The player's bike on the pole slot: physics, the bike model with the rider on it, the clip player and the lap tracker.</summary>
+    static PlayerParts BuildPlayer(TrackModel model, TrackObjects track, RaceHudObjects hud, RaceSceneSetup s)
+    {
+        var parts = BikeModel.Build(PlayerBikeLook);
+        var rider = RiderModel.Build(PlayerRiderLook, parts);
+        var clips = PlayerClips(parts, rider);
+        var anim = parts.Heavybike.AddComponent<Animation>();
+        anim.playAutomatically = false;
+        clips.AddTo(anim);
+        SetLayer(parts.Heavybike.transform, s.BikeLayer);
+
+        var pole = track.gridSlots[0].transform;
+        var setup = RaceBikeSetup.Default;
+        var bike = RaceBike.Build(setup, pole.position, pole.rotation.eulerAngles.Y, pole.position.Y, parts);
+        bike.controlMode = ControlMode.touch;
+        bike.leftSteer = hud.leftSteer;
+        bike.rightSteer = hud.rightSteer;
+        bike.brakeButton = hud.brakeButton;
+        AttachControls(bike, anim, parts);
+        // Fixed viewpoints for the camera button: over the rider's shoulder and ahead looking back.
+        bike.bikeSetting.cameraSwitchView.Add(Viewpoint(bike.transform, "viewHelmet", new Vector3(0f, 0.78f, -0.35f), Quaternion.Euler(8f, 0f, 0f)));
+        bike.bikeSetting.cameraSwitchView.Add(Viewpoint(bike.transform, "viewFront", new Vector3(0.6f, 0.1f, 3.4f), Quaternion.Euler(6f, 190f, 0f)));
+
+        Shadow(bike.gameObject, s, setup.RideHeight);
+        MapMarker(bike.transform, s.PlayerMarker, s);
+
+        var tracker = bike.gameObject.AddComponent<BikeAutoMove>();
+        tracker.waypoint_parent = track.waypointParent;
+        tracker.wrongWayObj = hud.wrongWayObj;
+        tracker.finishLine = track.finishLine;
+        tracker.curr_lapsText = hud.curr_lapsText;
+        tracker.compDlg = hud.compPanel;
+        return new PlayerParts(bike, parts, rider, anim, tracker);
+    }
+
+    static Transform Viewpoint(Transform bike, string name, Vector3 local, Quaternion rotation)
+    {
+        var go = new GameObject(name) { tag = bike.gameObject.tag };
+        go.transform.SetParent(bike, false);
+        go.transform.localPosition = local;
+        go.transform.localRotation = rotation;
+        return go.transform;
+    }
+
+    /// <summary>The rider's controls and clip cues on the bike, with the clip player and the brake light their cues run with.</summary>
+    static void AttachControls(BikeControl bike, Animation anim, BikeParts parts)
+    {
+        bike.myAnim = anim;
+        bike.controlHooks = new BikeRiderControls();
+        var light = parts.brakeLight.AddComponent<Light>();
+        light.type = LightType.Point;
+        light.color = new Color(1f, 0.08f, 0.05f);
+        light.range = 4f;
+        // Nothing drives the lamp yet, so it stays dark rather than glowing for ever.
+        light.intensity = 0f;
+        bike.bikeLights.brakeLights = [light];
+    }
+
+    static void SetLayer(Transform t, int layer)
+    {
+        t.gameObject.layer = layer;
+        for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i), layer);
+    }
+
+    /// <summary>
+    /// The chase camera (off until the countdown hands over to it), the start cameras round the
+    /// grid (the grid view shows until the count starts) and the mini-map camera.
+    /// </summary>
+    static CameraParts BuildCameras(TrackModel model, TrackObjects track, PlayerParts player, RaceHudObjects hud, RaceSceneSetup s)
+    {
+        int mask = MainCameraMask(s);
+        var bike = player.bike.transform;
+
+        var chaseObject = new GameObject(ChaseCameraName) { tag = "MainCamera" };
+        chaseObject.transform.SetPositionAndRotation(bike.position - bike.forward * 5f + Vector3.UnitY * 2f, Quaternion.Euler(20f, bike.eulerAngles.Y, 0f));
+        var chase = chaseObject.AddComponent<BikeCamera>();
+        chase.target = bike;
+        chase.BikerMan = player.rider[RiderBone.Hips];
+        // Walls and road block the view of the bike; riders and bikes (other layers) do not.
+        chase.lineOfSightMask = 1 << 0;
+        chase.BikeUI.tachometerNeedle = hud.tachometerNeedle;
+        chase.BikeUI.barShiftGUI = hud.barShiftGUI;
+        chase.BikeUI.speedText = hud.speedText;
+        chase.BikeUI.GearText = hud.GearText;
+        // The lens rides on a child, so the tilt camera can roll and slide it against the chase frame.
+        var lens = new GameObject("camTilt") { tag = "MainCamera" };
+        lens.transform.SetParent(chaseObject.transform, false);
+        var view = lens.AddComponent<Camera>();
+        TrackBuilder.SetUpCamera(view, model);
+        view.fieldOfView = s.ChaseFieldOfView;
+        view.cullingMask = mask;
+        lens.AddComponent<CamMovements>();
+        chaseObject.SetActive(false);
+
+        var pole = track.gridSlots[0].transform;
+        Vector3 p0 = pole.position, f = pole.forward, r = pole.right, up = Vector3.UnitY;
+        float side = model.roadWidth * 0.5f + 3f;
+        var cams = new GameObject("startCamSetting").AddComponent<startCamSetting>();
+        // The grid view before the count: high beside the front row, the whole field coming at it.
+        cams.cam0 = StartCam("cam0", model, p0 + f * 22f + r * (side + 4f) + up * 8f, p0 - f * 22f, mask, true);
+        cams.cam1 = StartCam("cam1", model, p0 + f * 6f + r * side + up * 1.6f, p0 - f * 14f, mask, false);
+        cams.cam2 = StartCam("cam2", model, p0 + f * 16f - r * 2f + up * 3f, p0 - f * 12f + up * 0.5f, mask, false);
+        cams.cam3 = StartCam("cam3", model, p0 - f * 5f + r * 1.2f + up * 1.5f, p0 + f * 12f + up * 0.8f, mask, false);
+        cams.playerCam = chaseObject;
+
+        var mapObject = new GameObject(MiniMapCameraName);
+        var map = mapObject.AddComponent<Camera>();
+        map.orthographic = true;
+        map.orthographicSize = model.overviewHalfSize;
+        float top = model.maxHeight + s.MiniMapHeight;
+        mapObject.transform.SetPositionAndRotation(new Vector3(model.overviewCentre.X, top, model.overviewCentre.Z), Quaternion.Euler(90f, 0f, 0f));
+        map.nearClipPlane = 1f;
+        // Only as deep as the circuit goes, and only the road and the markers: the map costs little.
+        map.farClipPlane = top - model.minHeight + 20f;
+        map.cullingMask = (1 << 0) | (1 << s.MapMarkerLayer);
+        map.clearFlags = CameraClearFlags.SolidColor;
+        map.backgroundColor = s.MiniMapBackground;
+        map.depth = -1f;
+        map.targetTexture = new RenderTexture(s.MiniMapSize, s.MiniMapSize, "miniMap");
+        hud.ShowMiniMap(map.targetTexture);
+
+        return new CameraParts(chase, cams, map);
+    }
+
+    static GameObject StartCam(string name, TrackModel model, Vector3 eye, Vector3 lookAt, int mask, bool shown) =>
+        StartCam(name, model, eye, Quaternion.LookRotation(lookAt - eye, Vector3.UnitY), mask, shown);
+
+    static GameObject StartCam(string name, TrackModel model, Vector3 eye, Quaternion rotation, int mask, bool shown)
+    {
+        var go = new GameObject(name);
+        go.transform.SetPositionAndRotation(eye, rotation);
+        var cam = go.AddComponent<Camera>();
+        TrackBuilder.SetUpCamera(cam, model);
+        cam.cullingMask = mask;
+        go.SetActive(shown);
+        return go;
+    }
+}

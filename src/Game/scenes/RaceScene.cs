@@ -1,0 +1,264 @@
+using MotoCircuit.Game.ads;
+using MotoCircuit.Game.bike;
+using MotoCircuit.Game.content;
+using MotoCircuit.Game.content.Models;
+using MotoCircuit.Game.content.Tracks;
+using MotoCircuit.Game.opponents;
+using MotoCircuit.Game.race;
+using MotoCircuit.Game.state;
+
+namespace MotoCircuit.Game.scenes;
+
+/// <summary>The values the race scenes give their cameras, mini-map and cues.</summary>
+public sealed record RaceSceneSetup
+{
+    /// <summary>The first race scene's build index; the other four follow it.</summary>
+    public int FirstBuildIndex { get; init; } = 2;
+
+    /// <summary>Drawn scenery and the bike models sit on these layers, which the mini-map leaves out.</summary>
+    public int SceneryLayer { get; init; } = 8;
+    public int BikeLayer { get; init; } = 10;
+    /// <summary>Map markers over the bikes: only the mini-map sees this layer.</summary>
+    public int MapMarkerLayer { get; init; } = 9;
+
+    public int MiniMapSize { get; init; } = 256;
+    /// <summary>The mini-map camera hangs this far over the circuit's highest point.</summary>
+    public float MiniMapHeight { get; init; } = 120f;
+    public Color MiniMapBackground { get; init; } = new(0.06f, 0.08f, 0.1f);
+    /// <summary>Marker discs: wide enough to read on a map of a whole circuit.</summary>
+    public float MarkerSize { get; init; } = 26f;
+    public float MarkerLift { get; init; } = 30f;
+    public Color PlayerMarker { get; init; } = new(1f, 0.85f, 0.2f);
+    public Color RiderMarker { get; init; } = new(0.95f, 0.25f, 0.2f);
+
+    /// <summary>Chase camera: field of view at rest (the camera widens it with speed).</summary>
+    public float ChaseFieldOfView { get; init; } = 60f;
+
+    /// <summary>Real seconds each resume stage ("3", "2", "1", "GO") stays up.</summary>
+    public float ResumeStepTime { get; init; } = 0.7f;
+
+    /// <summary>Bike blob shadows: half width and length over width.</summary>
+    public float ShadowRadius { get; init; } = 0.45f;
+    public float ShadowStretch { get; init; } = 2.4f;
+
+    /// <summary>The display copy's orbit camera.</summary>
+    public float CopyCamDistance { get; init; } = 12f;
+
+    public static readonly RaceSceneSetup Default = new();
+}
+
+/// <summary>What a built race scene holds, for the callers that build one directly (tests, benchmarks).</summary>
+public sealed record RaceSceneObjects
+{
+    public required TrackModel model { get; init; }
+    public required TrackObjects track { get; init; }
+    public required RaceHudObjects hud { get; init; }
+    public required BikeControl bike { get; init; }
+    public required BikeParts bikeParts { get; init; }
+    public required RiderParts riderParts { get; init; }
+    /// <summary>The bike-and-rider clip player on the bike model.</summary>
+    public required Animation bikeAnim { get; init; }
+    public required BikeAutoMove tracker { get; init; }
+    public required BikeCamera chaseCamera { get; init; }
+    public required startCamSetting startCams { get; init; }
+    public required Camera miniMapCam { get; init; }
+    /// <summary>The thirteen riders in flag order, all inactive until the roster picks them.</summary>
+    public required OpponentsBikeAI[] riders { get; init; }
+    public required OpponentsBikeAI playerCopy { get; init; }
+    public required Camera copyCam { get; init; }
+    public required GameController gc { get; init; }
+    public required PosCalculator pos { get; init; }
+    public required CompFailSet results { get; init; }
+    public required bikersStandings standings { get; init; }
+    public required RaceKeys keys { get; init; }
+}
+
+/// <summary>
+/// Builds the five race scenes ("GamePlay" .. "GamePlay 4", one per circuit): the circuit, the
+/// player's bike with its model, rider and clips, the chase, start, mini-map and display-copy
+/// cameras, the HUD with every control bound, the race rules, the thirteen computer riders, the
+/// riding cues, the audio service and the ad hook. Creation order is start order, so the race
+/// rules come after the objects they read.
+/// </summary>
+public static partial class RaceScene
+{
+    public const string ChaseCameraName = "playerCamera", MiniMapCameraName = "miniMapCam", CopyCameraName = "copyCam";
+    /// <summary>The display copy's object name; lower case, as the riders' engine sound tells a copy by it.</summary>
+    public const string CopyName = "playercopy";
+
+    /// <summary>Registers the five race scenes after the main menu.</summary>
+    public static void RegisterAll(RaceSceneSetup? setup = null)
+    {
+        var s = setup ?? RaceSceneSetup.Default;
+        for (int i = 0; i < GameValues.RaceScenes.Count; i++)
+        {
+            string track = GameValues.Tracks[i];
+            SceneManager.Register(GameValues.RaceScenes[i], s.FirstBuildIndex + i, () => Build(track, s));
+        }
+    }
+
+    public static RaceSceneObjects Build(string trackName, RaceSceneSetup? setup = null)
+    {
+        var s = setup ?? RaceSceneSetup.Default;
+        DevelopmentDefaults();
+
+        AudioServiceObject.Build();
+        new GameObject("AdManager").AddComponent<AdManager>();
+
+        var model = TrackModel.Get(trackName);
+        var track = TrackBuilder.Build(model);
+        LayerMask.SetLayerName(s.SceneryLayer, "Scenery");
+        LayerMask.SetLayerName(s.MapMarkerLayer, "MapMarker");
+        LayerMask.SetLayerName(s.BikeLayer, "Bikes");
+        MarkScenery(track, s);
+        NavMesh.active = Navigation(trackName, model);
+
+        var hud = RaceHud.Build();
+        var flags = Flags.All();
+
+        var player = BuildPlayer(model, track, hud, s);
+        var cameras = BuildCameras(model, track, player, hud, s);
+        var riders = BuildRiders(track, flags, s);
+        var copy = BuildCopy(model, track, player, flags, s);
+        BuildCues(hud, s);
+
+        var gc = new GameObject("GameController").AddComponent<GameController>();
+        gc.control = hud.control;
+        gc.pausePanel = hud.pausePanel;
+        gc.compPanel = hud.compPanel;
+        gc.failPanel = hud.failPanel;
+        gc.countAtResume = hud.countAtResume;
+        gc.timerText = hud.timerText;
+        gc.recordText = hud.recordText;
+        gc.EliminatedNameText = hud.EliminatedNameText;
+        gc.statPanel = hud.statPanel;
+        gc.playerObject = player.bike.gameObject;
+        gc.playerCamera = cameras.chase.gameObject;
+        gc.playerCopyObj = copy.ai.gameObject;
+        gc.copyCam = copy.cam.gameObject;
+        gc.miniMapCam = cameras.miniMap.gameObject;
+        gc.lapsWindow = hud.lapsWindow;
+        gc.noVideoMsg = hud.noVideoMsg;
+        gc.doubleUpBtn = hud.doubleUpBtn;
+        gc.Count = hud.Count;
+        gc.bestTime = hud.bestTime;
+        gc.CompleteReward = hud.CompleteReward;
+
+        var pos = new GameObject("PosCalculator").AddComponent<PosCalculator>();
+        pos.homove_obj = new GameObject[riders.Length];
+        for (int i = 0; i < riders.Length; i++) pos.homove_obj[i] = riders[i].gameObject;
+        pos.player = player.bike.gameObject;
+        pos.posShow = hud.posShow;
+        pos.compPos = hud.compPos;
+        pos.failPos = hud.failPos;
+
+        var results = new GameObject("CompFailSet").AddComponent<CompFailSet>();
+        results.failMsgShow = hud.failMsgShow;
+        results.compPosShow = hud.compPosShow;
+        results.compRecordShow = hud.compRecordShow;
+        results.compMsgShow = hud.compMsgShow;
+        results.compRestartBtn = hud.compRestartBtn;
+        results.compMenuBtn = hud.compMenuBtn;
+        results.compDlgPic = hud.compDlgPic;
+        results.failDlgPic = hud.failDlgPic;
+        results.playerNameFd = hud.playerNameFd;
+        results.playerNameCd = hud.playerNameCd;
+
+        var standings = bikersStandings.Attach(hud, pos.gameObject, flags);
+
+        // After the roster: the riders it picks go to the grid behind the player.
+        var grid = new GameObject("RaceGrid").AddComponent<RaceGrid>();
+        grid.roster = pos;
+        grid.slots = new Transform[track.gridSlots.Length];
+        for (int i = 0; i < grid.slots.Length; i++) grid.slots[i] = track.gridSlots[i].transform;
+
+        BindHud(hud, cameras.chase, player.bike, gc);
+        var keys = new GameObject("RaceKeys").AddComponent<RaceKeys>();
+        keys.Bind(hud);
+
+        return new RaceSceneObjects
+        {
+            model = model,
+            track = track,
+            hud = hud,
+            bike = player.bike,
+            bikeParts = player.parts,
+            riderParts = player.rider,
+            bikeAnim = player.anim,
+            tracker = player.tracker,
+            chaseCamera = cameras.chase,
+            startCams = cameras.start,
+            miniMapCam = cameras.miniMap,
+            riders = riders,
+            playerCopy = copy.ai,
+            copyCam = copy.cam,
+            gc = gc,
+            pos = pos,
+            results = results,
+            standings = standings,
+            keys = keys,
+        };
+    }
+
+    /// <summary>
+    /// A race scene started directly (development, a fresh profile) rides a one-lap Test Ride
+    /// as a guest; stored settings are never overwritten.
+    /// </summary>
+    static void DevelopmentDefaults()
+    {
+        if (Prefs.HasKey(PrefKeys.ModeSel)) return;
+        Prefs.SetString(PrefKeys.ModeSel, GameValues.TestRide);
+        if (!Prefs.HasKey(PrefKeys.Laps(GameValues.TestRide))) Prefs.SetInt(PrefKeys.Laps(GameValues.TestRide), 1);
+        if (!Prefs.HasKey(PrefKeys.DifficultySel)) Prefs.SetString(PrefKeys.DifficultySel, GameValues.Easy);
+        if (Prefs.GetString(PrefKeys.playerNamee).Length == 0) Prefs.SetString(PrefKeys.playerNamee, GameValues.Guest);
+    }
+
+    /// <summary>Everything drawn but the road sections goes on the scenery layer, so the mini-map draws the road alone.</summary>
+    static void MarkScenery(TrackObjects track, RaceSceneSetup s)
+    {
+        var drawn = track.root.transform.Find("Drawn");
+        if (drawn == null) return;
+        for (int i = 0; i < drawn.childCount; i++)
+        {
+            var part = drawn.GetChild(i).gameObject;
+            if (!part.name.StartsWith("Section", StringComparison.Ordinal)) part.layer = s.SceneryLayer;
+        }
+    }
+
+    static readonly Dictionary<string, NavMesh> navMeshes = new(StringComparer.Ordinal);
+
+    /// <summary>The circuit's navigation mesh, built once per circuit: its triangles never change.</summary>
+    static NavMesh Navigation(string trackName, TrackModel model)
+    {
+        if (!navMeshes.TryGetValue(trackName, out var mesh))
+        {
+            mesh = NavMesh.Build(model.navigation.vertices, model.navigation.triangles);
+            navMeshes[trackName] = mesh;
+        }
+        return mesh;
+    }
+
+    static int MainCameraMask(RaceSceneSetup s) => ~(1 << s.MapMarkerLayer);
+
+    static BlobShadow Shadow(GameObject on, RaceSceneSetup s, float groundOffset)
+    {
+        var shadow = on.AddComponent<BlobShadow>();
+        shadow.radius = s.ShadowRadius;
+        shadow.stretch = s.ShadowStretch;
+        shadow.groundOffset = groundOffset;
+        return shadow;
+    }
+
+    static Mesh? markerMesh;
+
+    /// <summary>A flat disc high over a bike that only the mini-map sees.</summary>
+    static void MapMarker(Transform bike, Color color, RaceSceneSetup s)
+    {
+        var go = new GameObject("mapMarker") { tag = bike.gameObject.tag, layer = s.MapMarkerLayer };
+        go.transform.SetParent(bike, false);
+        go.transform.localPosition = new Vector3(0f, s.MarkerLift, 0f);
+        go.transform.localScale = new Vector3(s.MarkerSize, 0.2f, s.MarkerSize);
+        go.AddComponent<MeshFilter>().sharedMesh = markerMesh ??= Primitives.Cylinder(0.5f, 1f, 12);
+        go.AddComponent<MeshRenderer>().sharedMaterial = new Material(color, RenderMode.Unlit, "mapMarker");
+    }
+}
