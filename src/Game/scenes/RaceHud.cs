@@ -206,6 +206,8 @@ public static class RaceHud
 
         // ---- dashboard ----
         var dash = Group(root, "BikeUI", Bottom, Bottom, DashPos, DashSize);
+        // Smaller than drawn, so the bike in the chase view rides clear above it.
+        dash.localScale = new Vector3(DashScale, DashScale, 1f);
         var dial = Decor(dash, "tachometer", Top, Top, new Vector2(0f, 0f), new Vector2(DialSize, DialSize), HudPictures.TachometerDial);
         for (int k = 0; k <= 5; k++)
         {

@@ -107,6 +107,11 @@ public static partial class RaceScene
         // The lens rides on a child, so the tilt camera can roll and slide it against the chase frame.
         var lens = new GameObject("camTilt") { tag = "MainCamera" };
         lens.transform.SetParent(chaseObject.transform, false);
+        // The chase frame settles 1 to 4 units behind the look point, close for a bike of our size:
+        // the lens sits further back and a little up in that frame, so the whole bike is in view
+        // above the dashboard.
+        lens.transform.localPosition = s.ChaseLensOffset;
+        lens.transform.localRotation = Quaternion.Euler(s.ChaseLensPitch, 0f, 0f);
         var view = lens.AddComponent<Camera>();
         TrackBuilder.SetUpCamera(view, model);
         view.fieldOfView = s.ChaseFieldOfView;

@@ -33,6 +33,10 @@ public sealed record RaceSceneSetup
 
     /// <summary>Chase camera: field of view at rest (the camera widens it with speed).</summary>
     public float ChaseFieldOfView { get; init; } = 60f;
+    /// <summary>Where the chase camera's lens sits in the chase frame (right, up, back is -Z).</summary>
+    public Vector3 ChaseLensOffset { get; init; } = new(0f, 1.1f, -4.4f);
+    /// <summary>Extra downward look of the lens, degrees, so the bike rides above the dashboard.</summary>
+    public float ChaseLensPitch { get; init; } = 10f;
 
     /// <summary>Real seconds each resume stage ("3", "2", "1", "GO") stays up.</summary>
     public float ResumeStepTime { get; init; } = 0.7f;

@@ -41,7 +41,8 @@ public static class HudLayout
     public static readonly Vector3 tiltBreakPos = new(-446.7f, -225f, 0f), buttonsBreakPos = new(278f, -226f, 0f);
 
     // Dashboard, bottom centre.
-    public static readonly Vector2 DashPos = new(0f, 8f), DashSize = new(380f, 262f);
+    public static readonly Vector2 DashPos = new(0f, 4f), DashSize = new(380f, 262f);
+    public const float DashScale = 0.72f;
     public const float DialSize = 212f;
     public static readonly Vector2 NitroBarSize = new(300f, 18f);
 
