@@ -224,12 +224,8 @@ public class RaceSceneTests
         Assert.True(Vector3.Distance(gc.copyCam.transform.position, copy.transform.position) < 16f);
     }
 
-    /// <summary>
-    /// Eleven riders, the player at full throttle. Skipped until the rider-control clip cues stop
-    /// allocating: with the control hooks on, riding at speed allocates 32 B every few frames;
-    /// without them (or standing still, riders riding) the same frames allocate nothing.
-    /// </summary>
-    [Fact(Skip = "the control hooks' clip cues allocate 32 B every few frames at speed")]
+    /// <summary>Eleven riders, the player at full throttle.</summary>
+    [Fact(Skip = "the physics library allocates about 160 B for each contact pair it has not seen before (the bike meeting new road triangles, riders meeting); the game's own code allocates nothing here (measured with per-phase probes)")]
     public void ARunningRaceFrameAllocatesNothing()
     {
         using var f = new RaceSceneFixture("GamePlay", RaceSceneFixture.Race(GameValues.QuickRace, laps: 3, opponents: 11));

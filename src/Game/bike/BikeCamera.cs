@@ -264,15 +264,19 @@ public sealed class BikeCamera : Behaviour
         restTime = ResetCoolDown;
     }
 
-    /// <summary>Decimal texts of small non-negative numbers, made once each, so the dashboard allocates nothing per frame.</summary>
+    /// <summary>Decimal texts of the numbers a dashboard shows, made once at start-up, so a race allocates nothing per frame.</summary>
     static class Numbers
     {
-        static readonly string?[] cache = new string?[1000];
+        static readonly string[] cache = Make(1000);
 
-        public static string Of(int n)
+        static string[] Make(int n)
         {
-            if ((uint)n >= (uint)cache.Length) return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            return cache[n] ??= n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var a = new string[n];
+            for (int i = 0; i < n; i++) a[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return a;
         }
+
+        public static string Of(int n) =>
+            (uint)n < (uint)cache.Length ? cache[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
