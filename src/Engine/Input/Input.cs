@@ -37,7 +37,7 @@ public static class Input
     /// <summary>Keyboard axes move at this many units per second, towards the key or back to 0.</summary>
     public const float AxisSpeed = 3f;
     /// <summary>How far the emulated tilt leans with a steer key held, and how fast it gets there (per second).</summary>
-    public const float TiltLean = 0.6f, TiltSpeed = 2.5f;
+    public const float TiltLean = 0.5f, TiltSpeed = 2.5f;
 
     static readonly bool[] held = new bool[KeyCount], down = new bool[KeyCount], up = new bool[KeyCount];
     static readonly bool[] fedHeld = new bool[KeyCount], fedDown = new bool[KeyCount], fedUp = new bool[KeyCount];
