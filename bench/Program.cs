@@ -12,6 +12,8 @@ public static class Program
         ["bike-step"] = ("the player's bike and 11 moving boxes on a 20,000-triangle mesh: time and allocation per fixed step", BikeStep.Run),
         ["handling"] = ("the bike's handling envelope on the test ground: acceleration, top speed, stopping, turning circle", Handling.Run),
         ["render-race"] = ("race scene in the desktop renderer at 1280x720 against a bare raylib loop drawing the same meshes", RenderRace.Run),
+        ["race"] = ("one race ridden by the autopilot: --scene S --mode M [--laps N] [--opponents N] [--difficulty D] [--seed N]; one JSON line", RaceRunner.Race),
+        ["series"] = ("a whole championship or knockout series: --mode ChampionShip|KnockOut [--seed N]; a JSON line per race and a summary", RaceRunner.Series),
     };
 
     public static int Main(string[] args)

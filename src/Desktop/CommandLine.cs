@@ -19,6 +19,8 @@ internal sealed record DesktopOptions
     /// <summary>Frame-rate cap when vsync is off or not working; 0 for none.</summary>
     public int Fps { get; init; } = 60;
     public bool EraseProfile { get; init; }
+    /// <summary>Demo mode: the autopilot rides the player's bike in every race scene.</summary>
+    public bool Autopilot { get; init; }
     public bool Help { get; init; }
 }
 
@@ -38,6 +40,7 @@ internal static class CommandLine
           --frames N         run N frames of a fixed 1/60 s, then quit
           --fps N            frame-rate cap without vsync (default 60, 0 for none)
           --erase-profile    erase the stored profile (development)
+          --autopilot        demo: the autopilot rides the bike in every race
           --help             show this help
         """;
 
@@ -98,6 +101,7 @@ internal static class CommandLine
                 case "--vsync": if (ok = NoValue(a)) o = o with { VSync = true }; break;
                 case "--mute": if (ok = NoValue(a)) o = o with { Mute = true }; break;
                 case "--erase-profile": if (ok = NoValue(a)) o = o with { EraseProfile = true }; break;
+                case "--autopilot": if (ok = NoValue(a)) o = o with { Autopilot = true }; break;
                 case "--width": { if (ok = Int(a, 1, 16384, out int v)) o = o with { Width = v }; break; }
                 case "--height": { if (ok = Int(a, 1, 16384, out int v)) o = o with { Height = v }; break; }
                 case "--seed": { if (ok = Int(a, int.MinValue, int.MaxValue, out int v)) o = o with { Seed = v }; break; }

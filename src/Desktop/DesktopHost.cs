@@ -78,7 +78,12 @@ internal sealed class DesktopHost : IDisposable
         return Loop();
     }
 
-    void OnSceneLoaded(Scene s) => gpu?.OnSceneLoaded();
+    void OnSceneLoaded(Scene s)
+    {
+        gpu?.OnSceneLoaded();
+        // Demo mode: it presses the on-screen controls; the panels are left to the person watching.
+        if (options.Autopilot && MotoCircuit.Game.race.Autopilot.Attach() != null) Log.Info($"autopilot rides in '{s.name}'");
+    }
 
     static void RegisterScenes(DesktopOptions options)
     {

@@ -30,13 +30,18 @@ public static class RaceTexts
     {
         for (int a = 1; a <= maxA; a++)
             for (int b = 1; b <= maxB; b++) Fraction(a, b);
+        // The clock and record tables too: made lazily they cost 350 KB in the frame of the first lap end.
+        Table(ref clock, ClockFormat);
+        Table(ref record, RecordFormat);
     }
 
     /// <summary>Whole minutes and seconds, hours and fractions dropped: "02:05" for 3725 s. Below 0 reads "00:00".</summary>
-    public static string Clock(float seconds) => Table(ref clock, "{0:D2}:{1:D2}")[SecondOfHour(seconds)];
+    public static string Clock(float seconds) => Table(ref clock, ClockFormat)[SecondOfHour(seconds)];
 
     /// <summary>The lap record the same way: "02m:05s".</summary>
-    public static string Record(float seconds) => Table(ref record, "{0:D2}m:{1:D2}s")[SecondOfHour(seconds)];
+    public static string Record(float seconds) => Table(ref record, RecordFormat)[SecondOfHour(seconds)];
+
+    const string ClockFormat = "{0:D2}:{1:D2}", RecordFormat = "{0:D2}m:{1:D2}s";
 
     static int SecondOfHour(float seconds)
     {

@@ -1,0 +1,18 @@
+using MotoCircuit.Game.race;
+
+namespace MotoCircuit.Bench;
+
+/// <summary>The headless race tools: one race, or a whole series, ridden by the autopilot; JSON on stdout.</summary>
+static class RaceRunner
+{
+    public static int Race(string[] args) => Quiet(() => AutopilotRace.RaceCommand(args, Console.Out, Console.Error));
+
+    public static int Series(string[] args) => Quiet(() => AutopilotRace.SeriesCommand(args, Console.Out, Console.Error));
+
+    /// <summary>Game log lines go to stderr already; stdout carries only the JSON.</summary>
+    static int Quiet(Func<int> run)
+    {
+        Log.EchoToStderr = Environment.GetEnvironmentVariable("MOTOCIRCUIT_RACE_LOG") == "1";
+        return run();
+    }
+}
