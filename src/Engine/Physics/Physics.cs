@@ -10,6 +10,9 @@ public static class Physics
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
     public const int AllLayers = ~0;
 
+    /// <summary>Brings the physics world in line with the scene now rather than at the next step (a scene builder that hides objects right after making them).</summary>
+    public static void SyncTransforms() => PhysicsWorld.Sync();
+
     static Vector3 g = new(0f, -9.81f, 0f);
 
     public static Vector3 gravity

@@ -277,9 +277,19 @@ internal static partial class PhysicsWorld
     /// switching it back on costs nothing; elsewhere switching off removes the shape, so a moving
     /// body's mass follows its enabled colliders.
     /// </summary>
-    static bool Wanted(Collider c) =>
-        !c.destroyed && c.gameObject.activeInHierarchy
-        && (c.enabled || (c.inWorld && c.rbOwner is { isKinematic: true } && !c.shapeDirty));
+    static bool Wanted(Collider c)
+    {
+        if (c.destroyed) return false;
+        if (c.enabled && c.gameObject.activeInHierarchy) return true;
+        // Kept while switched off or hidden: a kinematic body's collider, and a static collider
+        // that is already in the world (a finish line shown only on the last lap).
+        if (!c.inWorld || c.shapeDirty) return false;
+        if (c.rbOwner != null) return c.rbOwner.isKinematic && c.gameObject.activeInHierarchy;
+        return c.staticBody != null;
+    }
+
+    /// <summary>A collider taking part in contacts, triggers and rays now.</summary>
+    internal static bool Live(Collider c) => c.enabled && c.gameObject.activeInHierarchy;
 
     static void Detach(Collider c)
     {
@@ -760,7 +770,7 @@ internal static partial class PhysicsWorld
     {
         if (proxy is not IColliderShape s) return false;
         var c = s.Collider;
-        if (!c.enabled) return false;
+        if (!Live(c)) return false;
         if (c.isTrigger && !rayTriggers) return false;
         if (rayIgnore != null && ((RigidBodyShape)proxy).RigidBody == rayIgnore) return false;
         return (rayMask & (1 << (c.gameObject.layer & 31))) != 0;
@@ -1057,7 +1067,7 @@ internal static partial class PhysicsWorld
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (shapeA is IColliderShape sa && !sa.Collider.enabled || shapeB is IColliderShape sb && !sb.Collider.enabled) return false;
+            if (shapeA is IColliderShape sa && !Live(sa.Collider) || shapeB is IColliderShape sb && !Live(sb.Collider)) return false;
             if (shapeA is IColliderShape a && shapeB is IColliderShape b && (a.Collider.isTrigger || b.Collider.isTrigger))
             {
                 if (penetration >= 0f) RecordTrigger(a.Collider, b.Collider);

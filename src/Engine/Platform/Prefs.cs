@@ -35,8 +35,9 @@ public static class Prefs
     internal const int DefaultBusyTimeoutMs = 5000;
     internal static int BusyTimeoutMs = DefaultBusyTimeoutMs;
 
-    static readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, Entry> pending = new(StringComparer.Ordinal);
+    // Sized for a whole profile, so a race writing its first keys does not grow them.
+    static readonly Dictionary<string, Entry> values = new(512, StringComparer.Ordinal);
+    static readonly Dictionary<string, Entry> pending = new(512, StringComparer.Ordinal);
     static bool clearPending;
     static bool commitFailureLogged;
     static Store? store;

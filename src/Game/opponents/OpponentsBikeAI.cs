@@ -70,6 +70,7 @@ public sealed class OpponentsBikeAI : Behaviour
             SetUpLean(leanRight);
         }
         total_Lapss = Prefs.GetInt(PrefKeys.Laps(Prefs.GetString(PrefKeys.ModeSel)));
+        PrepareKeys(Prefs.GetString(PrefKeys.ModeSel));
         if (IsPlayerCopy)
         {
             playSlowRun();
@@ -236,18 +237,22 @@ public sealed class OpponentsBikeAI : Behaviour
         lapStartTime = timer;
         string mode = Prefs.GetString(PrefKeys.ModeSel);
         if (curr_lap > total_Lapss || mode == GameValues.TimeAttack) return;
-        string scene = SceneManager.GetActiveScene().name;
-        if (!ReferenceEquals(mode, keyMode) || !ReferenceEquals(scene, keyScene) || recordKey.Length == 0)
-        {
-            keyMode = mode;
-            keyScene = scene;
-            recordKey = PrefKeys.LapRecord(gameObject.name, mode, scene);
-            finishKey = PrefKeys.FinishLineCrossed(gameObject.name);
-        }
+        PrepareKeys(mode);
         float best = Prefs.GetFloat(recordKey, NoRecord);
         // A stored 0 (or less) is not a lap anyone rode: it never blocks a real one.
         if (best <= 0f || lapTime < best) Prefs.SetFloat(recordKey, lapTime);
         if (mode == GameValues.ChampionShip) Prefs.SetInt(finishKey, Prefs.GetInt(finishKey) + 1);
+    }
+
+    /// <summary>The rider's record and lap-count keys, made once per mode and scene (at start, so a lap end allocates nothing).</summary>
+    void PrepareKeys(string mode)
+    {
+        string scene = SceneManager.GetActiveScene().name;
+        if (ReferenceEquals(mode, keyMode) && ReferenceEquals(scene, keyScene) && recordKey.Length > 0) return;
+        keyMode = mode;
+        keyScene = scene;
+        recordKey = PrefKeys.LapRecord(gameObject.name, mode, scene);
+        finishKey = PrefKeys.FinishLineCrossed(gameObject.name);
     }
 
     /// <summary>Knocks the rider off; it gets back on after <see cref="DownSeconds"/> and rides on <see cref="GetUpSeconds"/> later.</summary>

@@ -52,6 +52,9 @@ public static class TrackBuilder
         var banner = Child(finish, "finishBanner");
         banner.AddComponent<MeshFilter>().sharedMesh = FinishBanner(model);
         banner.AddComponent<MeshRenderer>().sharedMaterial = model.materials[TrackMaterials.Chequer];
+        // Its trigger goes into the physics world now, while shown, so showing it again on the
+        // last lap makes nothing new.
+        Physics.SyncTransforms();
         finish.SetActive(false);
 
         var gridParent = Child(root, "StartGrid");
