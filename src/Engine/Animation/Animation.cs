@@ -233,6 +233,13 @@ public sealed class Animation : Behaviour, IRegistered
         }
     }
 
+    /// <summary>
+    /// Off in headless runs that nobody watches: clip states still advance, fade and stop, so
+    /// code that asks what is playing sees the same answers, but no pose is written. Poses are
+    /// only looked at, never read by the game's rules.
+    /// </summary>
+    public static bool samplePoses = true;
+
     static void EvaluateAll()
     {
         float dt = Time.deltaTime;
@@ -260,6 +267,14 @@ public sealed class Animation : Behaviour, IRegistered
             if (s.boundVersion != s.clip.version) Bind(s);
             if (advance) Advance(s, dt);
             else s.sampleTime = SampleTimeOf(s);
+        }
+
+        if (!samplePoses && advance)
+        {
+            // States run on (times, weights, ends) but nothing is posed.
+            for (int i = 0; i < states.Length; i++)
+                if (states[i].endsThisFrame) StopState(states[i]);
+            return;
         }
 
         frame++;

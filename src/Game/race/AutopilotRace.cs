@@ -124,6 +124,8 @@ public sealed class AutopilotRace : IDisposable
         Prefs.DeleteAll();
         Time.timeScale = 1f;
         host = new HeadlessHost(FrameTime, seed);
+        // Nobody watches a headless race: clip states run, poses are not written.
+        Animation.samplePoses = false;
         GameScenes.RegisterAll(new GameOptions());
         Prefs.SetString(PrefKeys.playerNamee, GameValues.Guest);
         // The autopilot presses the steer buttons; tilt would hide them.
@@ -384,6 +386,7 @@ public sealed class AutopilotRace : IDisposable
     {
         host.Dispose();
         Time.timeScale = 1f;
+        Animation.samplePoses = true;
     }
 
     // ---- the command lines ----
