@@ -87,6 +87,26 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
+    public void WithoutPoseSamplingStatesStillRunAndEndButNothingIsPosed()
+    {
+        var (anim, bone) = Rig();
+        anim.AddClip(Ramp("Slide", length: 0.25f), "Slide");
+        Animation.samplePoses = false;
+        try
+        {
+            anim.Play("Slide");
+            host.Step(2);
+            Assert.True(anim.IsPlaying("Slide"));
+            Assert.Equal(0.2f, anim["Slide"]!.time, 4);
+            Assert.Equal(0f, bone.localPosition.X);
+            host.Step(2);
+            Assert.False(anim.isPlaying);
+            Assert.Equal(0f, bone.localPosition.X);
+        }
+        finally { Animation.samplePoses = true; }
+    }
+
+    [Fact]
     public void LengthAndWrapModeComeFromTheClipUnlessSet()
     {
         var (anim, bone) = Rig();
