@@ -79,6 +79,7 @@ public sealed partial class GameController : Behaviour
         Time.timeScale = 1f;
         AudioListener.volume = 1f;
         mode = RaceStore.Mode;
+        PrepareRecordKeys();
 
         clockLabel = timerText?.GetComponent<Text>();
         recordLabel = recordText?.GetComponent<Text>();
@@ -252,21 +253,24 @@ public sealed partial class GameController : Behaviour
     /// <summary>At every completed lap: keeps the player's fastest lap in this mode on this track and restarts the clock.</summary>
     public void checkTime()
     {
-        // The keys stay the same for the whole race: made at the first lap.
-        string player = RaceStore.PlayerName;
-        if (recordKey == null || recordPlayer != player)
-        {
-            recordPlayer = player;
-            recordKey = PrefKeys.LapRecord(player, mode, SceneManager.GetActiveScene().name);
-            lapsKey = PrefKeys.FinishLineCrossed(player);
-        }
-        string key = recordKey;
+        PrepareRecordKeys();
+        string key = recordKey!;
         if (Prefs.GetFloat(key, NoRecord) > timer) Prefs.SetFloat(key, timer);
         if (mode == GameValues.ChampionShip) Prefs.SetInt(lapsKey!, Prefs.GetInt(lapsKey!) + 1);
         timerFormatted = RaceTexts.Record(Prefs.GetFloat(key));
         if (recordLabel != null) recordLabel.text = timerFormatted;
         if (bestTime != null) bestTime.text = timerFormatted;
         timer = 0f;
+    }
+
+    /// <summary>The player's record and lap-count keys; they stay the same for the whole race, so they are made at the start.</summary>
+    void PrepareRecordKeys()
+    {
+        string player = RaceStore.PlayerName;
+        if (recordKey != null && recordPlayer == player) return;
+        recordPlayer = player;
+        recordKey = PrefKeys.LapRecord(player, mode, SceneManager.GetActiveScene().name);
+        lapsKey = PrefKeys.FinishLineCrossed(player);
     }
 
     // ---- the end of the race ----
