@@ -22,9 +22,8 @@ public sealed record RiderSetup
     public int extremeRight { get; init; } = 2;
     public float tilt1 { get; init; } = 5f;
 
-    public Vector3 bodySize { get; init; } = new(1.2f, 1.4f, 2.4f);
-    // Clear of the road by 0.25: a box that touches the road meets hundreds of its triangles in the broad phase every step.
-    public Vector3 bodyCenter { get; init; } = new(0f, 0.95f, 0f);
+    public Vector3 bodySize { get; init; } = new(1.2f, 1.6f, 2.4f);
+    public Vector3 bodyCenter { get; init; } = new(0f, 0.8f, 0f);
     /// <summary>Rider bodies stay out of ray casts, so wheels and cameras never take a rider for ground.</summary>
     public int bodyLayer { get; init; } = 2;
 
