@@ -58,6 +58,27 @@ internal sealed class RenderSession : IDisposable
         gpu.OnSceneLoaded();
     }
 
+    /// <summary>A fresh engine that loads <paramref name="scene"/> from the scenes <paramref name="register"/> registers, as the game does.</summary>
+    public void LoadRegistered(string scene, Action register)
+    {
+        EngineLoop.Reset();
+        Screen.SetSize(width, height);
+        register();
+        EngineLoop.LoadSceneNow(scene);
+        gpu.OnSceneLoaded();
+    }
+
+    /// <summary>Engine frames only, nothing drawn: gets a scene to the moment worth drawing without paying for pictures.</summary>
+    public void Advance(float seconds, float dt = 1f / 60f)
+    {
+        for (float t = 0f; t < seconds; t += dt)
+        {
+            Screen.SetSize(width, height);
+            EngineLoop.Frame(dt);
+            EngineLoop.EndFrame();
+        }
+    }
+
     /// <summary>One whole frame of <paramref name="dt"/> seconds; <paramref name="beforePresent"/> runs with the picture complete (screenshots).</summary>
     public void Frame(float dt = 1f / 60f, Action? beforePresent = null)
     {

@@ -35,6 +35,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public RlShader shader;
         public int uEmission, uUv, uAmbient, uDirDirection, uDirColor, uPointPosition, uPointColor, uViewPosition, uFogColor, uFogParams;
         public int pass = -1;
+        /// <summary>Which of the pass's point lights the shader holds now (-1: none loaded yet).</summary>
+        public int pointMask = -1;
         public bool fresh = true;
         public Vector3 emission;
         public Vector4 uv;
@@ -59,7 +61,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     struct DrawItem
     {
         public int renderer, submesh;
+        /// <summary>The pass's point lights that reach this renderer's bounds, one bit each.</summary>
+        public int lights;
     }
+
+    // The point lights one draw uses, packed for the shader.
+    readonly Vector4[] drawPointPosition = new Vector4[Shaders.MaxPoint];
+    readonly Vector3[] drawPointColor = new Vector3[Shaders.MaxPoint];
 
     // Sort keys carry the item index in their low bits, so a plain ulong sort orders the items.
     DrawItem[] opaque = new DrawItem[256], blended = new DrawItem[64];
@@ -147,13 +155,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return v;
     }
 
-    LitKey KeyOf(Material? mat)
+    LitKey KeyOf(Material? mat, int lights)
     {
         bool lit = mat is not { renderMode: RenderMode.Unlit };
         bool textured = mat?.mainTexture != null;
         bool twoSided = mat is { doubleSided: true };
         return lit
-            ? new LitKey(textured, true, twoSided, dirs, points, fogMode)
+            ? new LitKey(textured, true, twoSided, dirs, System.Numerics.BitOperations.PopCount((uint)lights), fogMode)
             : new LitKey(textured, false, false, 0, 0, fogMode);
     }
 
@@ -298,6 +306,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int sm = 0; sm < g.parts.Length; sm++)
             {
                 var mat = r.GetSharedMaterial(sm);
+                int lights = mat is { renderMode: RenderMode.Unlit } ? 0 : LightsReaching(c, s.W);
                 if (mat is { renderMode: RenderMode.Transparent })
                 {
                     if (blendedCount == blended.Length)
@@ -308,7 +317,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     // Far first: the larger the distance, the smaller the key.
                     ulong depth = (ulong)(uint.MaxValue - (uint)Math.Min(dist * 256f, uint.MaxValue));
                     blendedKeys[blendedCount] = depth << 24 | (uint)blendedCount;
-                    blended[blendedCount++] = new DrawItem { renderer = i, submesh = sm };
+                    blended[blendedCount++] = new DrawItem { renderer = i, submesh = sm, lights = lights };
                     continue;
                 }
                 if (opaqueCount == opaque.Length)
@@ -320,10 +329,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // Coarse distance bands first, then the shader, then the exact distance within a band.
                 float far = dist + s.W;
                 ulong band = (ulong)Math.Min(MathF.Log2(1f + far) * 2f, 63f);
-                ulong shader = (ulong)KeyOf(mat).Index;
+                ulong shader = (ulong)KeyOf(mat, lights).Index;
                 ulong fine = (ulong)Math.Min(far * 16f, 0xFFFFFF);
                 opaqueKeys[opaqueCount] = band << 58 | shader << 48 | fine << 24 | (uint)opaqueCount;
-                opaque[opaqueCount++] = new DrawItem { renderer = i, submesh = sm };
+                opaque[opaqueCount++] = new DrawItem { renderer = i, submesh = sm, lights = lights };
             }
         }
         Array.Sort(opaqueKeys, 0, opaqueCount);
@@ -338,7 +347,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var parts = g.parts[item.submesh];
         if (parts.Length == 0) return;
         var mat = r.GetSharedMaterial(item.submesh);
-        var v = Bind(KeyOf(mat));
+        var v = Bind(KeyOf(mat, item.lights));
+        if (v.uPointPosition >= 0 && v.pointMask != item.lights) LoadPoints(v, item.lights);
 
         Color color = mat?.color ?? Color.white;
         RlTexture tex = white;
@@ -380,6 +390,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Triangles += parts[i].TriangleCount;
             recording?.Add(new RecordedDraw(parts[i], m, tex, rc, v.shader));
         }
+    }
+
+    /// <summary>
+    /// The pass's point lights whose reach touches a bounding sphere: a light shades only what it
+    /// can reach, so most scenery is drawn without the per-pixel light loop.
+    /// </summary>
+    int LightsReaching(Vector3 centre, float radius)
+    {
+        int mask = 0;
+        for (int k = 0; k < points; k++)
+        {
+            Vector4 p = pointPosition[k];
+            float reach = p.W + radius;
+            if (Vector3.DistanceSquared(new Vector3(p.X, p.Y, p.Z), centre) < reach * reach) mask |= 1 << k;
+        }
+        return mask;
+    }
+
+    void LoadPoints(LitVariant v, int mask)
+    {
+        int n = 0;
+        for (int k = 0; k < points; k++)
+        {
+            if ((mask & (1 << k)) == 0) continue;
+            drawPointPosition[n] = pointPosition[k];
+            drawPointColor[n++] = pointColor[k];
+        }
+        v.pointMask = mask;
+        if (n == 0) return;
+        Rl.SetShaderValueV(v.shader, v.uPointPosition, drawPointPosition, UniformType.Vec4, n);
+        Rl.SetShaderValueV(v.shader, v.uPointColor, drawPointColor, UniformType.Vec3, n);
     }
 
     LitVariant Bind(LitKey key)
@@ -551,11 +592,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rl.SetShaderValueV(s, v.uDirDirection, dirDirection, UniformType.Vec3, dirs);
             Rl.SetShaderValueV(s, v.uDirColor, dirColor, UniformType.Vec3, dirs);
         }
-        if (points > 0 && v.uPointPosition >= 0)
-        {
-            Rl.SetShaderValueV(s, v.uPointPosition, pointPosition, UniformType.Vec4, points);
-            Rl.SetShaderValueV(s, v.uPointColor, pointColor, UniformType.Vec3, points);
-        }
+        // Point lights go in per draw (LoadPoints): each draw has its own set.
+        v.pointMask = -1;
         Rl.SetShaderValue(s, v.uAmbient, ambient, UniformType.Vec3);
         Rl.SetShaderValue(s, v.uViewPosition, eye, UniformType.Vec3);
         Rl.SetShaderValue(s, v.uFogColor, fogColor, UniformType.Vec3);

@@ -44,6 +44,7 @@ public static partial class RaceScene
         {
             var (bike, rider) = RiderModelFor(BikeLook.ForRider(i), RiderLook.ForRider(i), s);
             var ai = RiderObject.Build(names[i], bike.Heavybike, OpponentClips(bike, rider), track.waypointParent, flags);
+            FarModel(ai, bike, i, s);
             Shadow(bike.Heavybike, s, 0f);
             MapMarker(ai.transform, s.RiderMarker, s);
             // Parked on the grid behind the pole until the roster sends the chosen ones to their slots.
@@ -54,6 +55,34 @@ public static partial class RaceScene
         }
         return riders;
     }
+
+    static Mesh?[] farMeshes = [];
+
+    /// <summary>
+    /// Beyond <see cref="RaceSceneSetup.FarModelDistance"/> a rider and its bike are drawn as one
+    /// baked riding-pose mesh on <c>MainBody</c> (so it still leans), one draw instead of dozens.
+    /// A fallen rider is always drawn in full: the baked pose cannot show the crash.
+    /// </summary>
+    static void FarModel(OpponentsBikeAI ai, BikeParts bike, int index, RaceSceneSetup s)
+    {
+        var near = bike.MainBody.GetComponentsInChildren<MeshRenderer>(true);
+        if (farMeshes.Length <= index) Array.Resize(ref farMeshes, index + 1);
+        // The looks are fixed per rider, so one bake serves every race.
+        var mesh = farMeshes[index] ??= MergedModel.Bake(bike.MainBody, "farRider" + index);
+        var go = new GameObject("farModel") { layer = s.BikeLayer };
+        go.transform.SetParent(bike.MainBody, false);
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var far = go.AddComponent<MeshRenderer>();
+        far.sharedMaterial = farMaterial ??= new Material("farRider");
+        far.enabled = false;
+        var lod = ai.gameObject.AddComponent<DistanceLod>();
+        lod.near = near;
+        lod.far = far;
+        lod.distance = s.FarModelDistance;
+        ai.gameObject.AddComponent<FarModelHold>().Watch(ai, lod);
+    }
+
+    static Material? farMaterial;
 
     /// <summary>The display copy: a rider in the player's colours that rides on by itself after the race, filmed by its orbit camera.</summary>
     static CopyParts BuildCopy(TrackModel model, TrackObjects track, PlayerParts player, Texture2D[] flags, RaceSceneSetup s)
@@ -103,6 +132,24 @@ public static partial class RaceScene
             step.nextGo = i + 1 < stages.Length ? stages[i + 1] : null;
             step.stepTime = s.ResumeStepTime;
         }
+    }
+}
+
+/// <summary>Keeps a rider's full model on while it is down: the far model only knows the riding pose.</summary>
+public sealed class FarModelHold : Behaviour
+{
+    OpponentsBikeAI? ai;
+    DistanceLod? lod;
+
+    public void Watch(OpponentsBikeAI rider, DistanceLod target)
+    {
+        ai = rider;
+        lod = target;
+    }
+
+    public override void Update()
+    {
+        if (ai != null && lod != null) lod.holdNear = ai.isDeath;
     }
 }
 

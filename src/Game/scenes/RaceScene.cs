@@ -45,6 +45,9 @@ public sealed record RaceSceneSetup
     public float ShadowRadius { get; init; } = 0.45f;
     public float ShadowStretch { get; init; } = 2.4f;
 
+    /// <summary>Computer riders farther than this from the camera are drawn as one baked mesh.</summary>
+    public float FarModelDistance { get; init; } = 14f;
+
     /// <summary>The display copy's orbit camera.</summary>
     public float CopyCamDistance { get; init; } = 12f;
 
