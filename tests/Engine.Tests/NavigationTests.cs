@@ -203,6 +203,23 @@ public class NavigationTests
         Assert.True(Ground(agent.transform.position, goal) < 0.05f);
     }
 
+    [Fact]
+    public void AStoppedAgentInANarrowLaneDoesNotHoldUpTheOneBehind()
+    {
+        // A rider down in a lane too narrow to go round: the one behind gets by instead of
+        // waiting for as long as it lies there.
+        using var host = new HeadlessHost(Step);
+        NavMesh.active = Corridor(1, 80);
+        var down = Agent(new Vector3(0.5f, 0f, 20f), speed: 8f);
+        down.SetDestination(new Vector3(0.5f, 0f, 70f));
+        down.Stop();
+        var behind = Agent(new Vector3(0.5f, 0f, 2f), speed: 8f);
+        behind.SetDestination(new Vector3(0.5f, 0f, 70f));
+        host.StepSeconds(6f);
+        Assert.True(behind.transform.position.Z > 40f, $"held at {behind.transform.position}");
+        Assert.Equal(20f, down.transform.position.Z, 3);
+    }
+
     [Theory]
     [InlineData("disabled")]
     [InlineData("inactive")]

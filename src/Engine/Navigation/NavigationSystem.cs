@@ -113,6 +113,9 @@ internal static class NavigationSystem
                 var b = all[j];
                 if (b.tri < 0 || b.mesh != mesh) continue;
                 if (!a.moving && !b.moving) continue;
+                // A stopped agent (a rider knocked down) is steered round but never blocks: one
+                // that cannot be passed would hold the rider behind for as long as it lies there.
+                if (a.isStopped || b.isStopped) continue;
                 if (MathF.Abs(b.pos.Y - a.pos.Y) > MathF.Max(a.height, b.height)) continue;
                 float dx = b.pos.X - a.pos.X, dz = b.pos.Z - a.pos.Z;
                 float reachR = a.radius + b.radius;
