@@ -38,7 +38,7 @@ public sealed record RiderSetup
 
     public Vector3 brakeLightOffset { get; init; } = new(0f, 0.9f, -1.2f);
     public Color brakeLightColor { get; init; } = new(1f, 0.08f, 0.05f);
-    public float brakeLightRange { get; init; } = 4f;
+    public float brakeLightRange { get; init; } = 2.2f;
 }
 
 /// <summary>

@@ -72,7 +72,7 @@ public static partial class RaceScene
         var light = parts.brakeLight.AddComponent<Light>();
         light.type = LightType.Point;
         light.color = new Color(1f, 0.08f, 0.05f);
-        light.range = 4f;
+        light.range = 2.2f;
         // Nothing drives the lamp yet, so it stays dark rather than glowing for ever.
         light.intensity = 0f;
         bike.bikeLights.brakeLights = [light];
