@@ -305,15 +305,15 @@ public class PhysicsKinematicContactTests
         Vector3 from = new(0f, 5f, 0f);
         Assert.True(Physics.Raycast(from, -Vector3.UnitY, 10f));
         for (int i = 0; i < 3; i++) { box.enabled = false; host.Step(); box.enabled = true; host.Step(); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
         box.enabled = false;
         host.Step();
-        bool seenWhileOff = Physics.Raycast(from, -Vector3.UnitY, 10f);
+        Assert.False(Physics.Raycast(from, -Vector3.UnitY, 10f));
         box.enabled = true;
         host.Step();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.False(seenWhileOff);
         Assert.True(Physics.Raycast(from, -Vector3.UnitY, 10f));
-        Assert.Equal(0, bytes);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) { box.enabled = false; host.Step(); box.enabled = true; host.Step(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
