@@ -124,7 +124,13 @@ internal static class Scheduler
 
     internal static void Reset()
     {
+        // Entries go back to the pool (forgetting their owners), so a fresh engine starts stocked too.
+        foreach (var e in entries)
+        {
+            e.owner = null; e.action = null; e.destroyObject = null; e.live = false;
+            pool.Push(e);
+        }
         entries.Clear();
-        pool.Clear();
+        while (pool.Count < 128) pool.Push(new Entry());
     }
 }
