@@ -208,6 +208,19 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void AFreshEnginesFirstTimedCallsAllocateNothing()
+    {
+        EngineLoop.Reset(); // a scene of a new run: the timed-call pool must still be stocked
+        Ticker? t = null;
+        using var host = Host(() => t = new GameObject("t").AddComponent<Ticker>());
+        Action fire = t!.Fire;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++) t.Invoke(fire, 1f + i);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void TimedCallsFireOnInactiveObjectsButRoutinesStopWhenDeactivatedOrDestroyed()
     {
         Ticker? a = null, b = null;
