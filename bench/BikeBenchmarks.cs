@@ -80,7 +80,9 @@ static class BikeStep
 
     public static int Run(string[] args)
     {
-        const int warmup = 500, steps = 3000;
+        // Warm-up long enough (80 s) for the bike to have met the moving boxes once: the physics
+        // library allocates about half a kilobyte the first time a new kind of contact pair appears.
+        const int warmup = 4000, steps = 3000;
         using var host = new HeadlessHost(frameTime: 0.02f);
         host.Scene("BikeStep", 0, Build);
         host.LoadScene("BikeStep");
