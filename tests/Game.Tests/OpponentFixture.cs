@@ -78,7 +78,7 @@ static class OpponentFixture
     }
 
     /// <summary>Riding bob; "death" tips the rider over to 85 degrees, "back_to_bike" lifts him back up; leans of 35 degrees.</summary>
-    public static RiderClips Clips()
+    public static RiderPoseClips Clips()
     {
         var run = new AnimationClip("run") { wrapMode = WrapMode.Loop };
         run.AddKey("Rider/Torso", AnimProperty.RotationX, 0f, 10f);
@@ -96,7 +96,7 @@ static class OpponentFixture
         var right = new AnimationClip("leanR") { wrapMode = WrapMode.ClampForever };
         right.AddKey("Rider", AnimProperty.RotationZ, 0f, 0f, TangentMode.Linear);
         right.AddKey("Rider", AnimProperty.RotationZ, 1f, -35f, TangentMode.Linear);
-        return new RiderClips(run, death, back, left, right);
+        return new RiderPoseClips(run, death, back, left, right);
     }
 
     public static Texture2D?[] Flags()

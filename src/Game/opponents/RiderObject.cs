@@ -7,7 +7,7 @@ namespace MotoCircuit.Game.opponents;
 /// the clips' own: "slow_run" should loop, "death" and "back_to_bike" hold their last pose; the
 /// two lean clips run from upright (time 0) to the full lean (their end) and are set to hold.
 /// </summary>
-public sealed record RiderClips(
+public sealed record RiderPoseClips(
     AnimationClip slowRun,
     AnimationClip death,
     AnimationClip backToBike,
@@ -58,7 +58,7 @@ public static class RiderObject
     public const string BodyName = "collisionBody", TagName = "displayInfo", CanvasName = "tagCanvas";
     public const string PlaceName = "tagPlace", NameName = "tagName", FlagName = "tagFlag", LightName = "brakeLight";
 
-    public static OpponentsBikeAI Build(string riderName, GameObject model, RiderClips clips, GameObject waypointParent,
+    public static OpponentsBikeAI Build(string riderName, GameObject model, RiderPoseClips clips, GameObject waypointParent,
         Texture2D?[] flags, AudioClip? engineLoop = null, RiderSetup? setup = null)
     {
         var s = setup ?? new RiderSetup();

@@ -5,7 +5,7 @@ using MotoCircuit.Game.content.Tracks;
 using MotoCircuit.Game.opponents;
 using MotoCircuit.Game.race;
 using MotoCircuit.Game.state;
-using OpponentPoses = MotoCircuit.Game.opponents.RiderClips;
+using OpponentPoses = MotoCircuit.Game.opponents.RiderPoseClips;
 
 namespace MotoCircuit.Game.scenes;
 
@@ -20,7 +20,7 @@ public static partial class RaceScene
     {
         if (opponentClips == null)
         {
-            var c = content.Models.RiderClips.ForOpponent(bike, rider);
+            var c = RiderClips.ForOpponent(bike, rider);
             opponentClips = new OpponentPoses(c.slowRun, c.death, c.backToBike, c.leanLeft, c.leanRight);
         }
         return opponentClips;
