@@ -122,7 +122,15 @@ public class SoundBankTests
         }
         Assert.InRange(peak, 0.05f, 1f);
         Assert.True(Math.Abs(sum / s.Length) < 0.005 * peak, $"{name} has a DC offset of {sum / s.Length}");
-        if (name != "music")
+        if (name is "music" or "riderEngine")
+        {
+            // Loops run on from their last sample to their first without a jump.
+            float step = MathF.Abs(s[0] - s[^1]);
+            float typical = 0f;
+            for (int i = 1; i < s.Length; i++) typical = MathF.Max(typical, MathF.Abs(s[i] - s[i - 1]));
+            Assert.True(step <= typical, $"{name} jumps {step} at its seam (largest step inside {typical})");
+        }
+        else
         {
             // Effects start and stop on silence, so they do not click.
             Assert.True(MathF.Abs(s[0]) < 0.02f && MathF.Abs(s[^1]) < 0.02f, $"{name} begins at {s[0]} and ends at {s[^1]}");
@@ -273,13 +281,21 @@ public class SoundBankTests
     }
 
     [Fact]
+    public void TheRidersEngineIsALowDroneOfWholeFiringPeriods()
+    {
+        var clip = Sounds.riderEngine;
+        Assert.Equal(Rate, clip.samples); // one second: 45 whole periods of 980 samples
+        Assert.InRange(PitchHz(Cut(clip, 0.1, 0.6), 30, 400), 40, 100);
+    }
+
+    [Fact]
     public void TheHurtGruntIsLowAndTheCrashIsTheLongestHeaviestEffect()
     {
         double grunt = PitchHz(Cut(Sounds.getHurt, 0.03, 0.2), 60, 400);
         Assert.InRange(grunt, 90, 170);
 
         var crash = Sounds.playerDeath;
-        var effects = Sounds.All().Where(c => c.name is not ("music" or "countDownSound")).ToArray();
+        var effects = Sounds.All().Where(c => c.name is not ("music" or "countDownSound" or "riderEngine")).ToArray();
         Assert.Equal(crash, effects.MaxBy(c => c.length));
         Assert.Equal(crash, effects.MaxBy(LowEnergy));
     }

@@ -43,7 +43,7 @@ public static partial class RaceScene
         for (int i = 0; i < riders.Length; i++)
         {
             var (bike, rider) = RiderModelFor(BikeLook.ForRider(i), RiderLook.ForRider(i), s);
-            var ai = RiderObject.Build(names[i], bike.Heavybike, OpponentClips(bike, rider), track.waypointParent, flags);
+            var ai = RiderObject.Build(names[i], bike.Heavybike, OpponentClips(bike, rider), track.waypointParent, flags, Sounds.riderEngine);
             FarModel(ai, bike, i, s);
             Shadow(bike.Heavybike, s, 0f);
             MapMarker(ai.transform, s.RiderMarker, s);

@@ -404,4 +404,32 @@ internal static class Effects
             b[s0 + i] += 0.5f * env * lp.Low(s, cutoff, 0.8f);
         }
     }
+
+    /// <summary>
+    /// A twin's steady drone for the computer riders' bikes, one second that loops without a seam:
+    /// whole firing periods of a pulse train rich in harmonics, with the same grit in every period.
+    /// The rider's code raises its pitch with speed.
+    /// </summary>
+    public static float[] EngineDrone()
+    {
+        const int fire = 45;                 // firing pulses a second: a whole number, so the second loops
+        int period = Synth.Rate / fire;      // 980 samples
+        var buf = new float[period * fire];
+        var noise = new NoiseGen(77);
+        var grit = new float[period];
+        for (int i = 0; i < period; i++) grit[i] = noise.Next();
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float ph = (i % period) / (float)period;
+            float v = 0f;
+            // Harmonics of the firing rate, falling off: the bark of the exhaust.
+            for (int h = 1; h <= 10; h++) v += MathF.Sin(2f * MathF.PI * h * ph) / (h * 0.8f + 0.4f);
+            // The uneven twin: every other pulse a little weaker.
+            if ((i / period) % 2 == 1) v *= 0.85f;
+            // Grit on the pulse, fading through the period.
+            v += 0.35f * grit[i % period] * MathF.Exp(-6f * ph);
+            buf[i] = v;
+        }
+        return Synth.Normalise(buf, 0.6f);
+    }
 }

@@ -61,6 +61,10 @@ public static class Sounds
     public static AudioClip[] completeSound => jinglesClips.Value;
 
     /// <summary>The background music, a seamless loop of whole bars; play it with loop set.</summary>
+    static readonly Lazy<AudioClip> droneClip = Make("riderEngine", Effects.EngineDrone);
+    /// <summary>The computer riders' engine: one second that loops seamlessly; play it with loop set.</summary>
+    public static AudioClip riderEngine => droneClip.Value;
+
     static readonly Lazy<AudioClip> loopClip = Make("music", Music.Render);
     public static AudioClip music => loopClip.Value;
 
@@ -77,7 +81,7 @@ public static class Sounds
         var list = new List<AudioClip>
         {
             buttonClick1, buttonClick2, buttonShort, arrowWoosh, settingBarSound, dlgSound, countSound, goSound,
-            coinPurSound, timeAttack, oppDeath, playerDeath, getHurt, hurrySound, countDownSound,
+            coinPurSound, timeAttack, oppDeath, playerDeath, getHurt, hurrySound, countDownSound, riderEngine,
         };
         list.AddRange(playerHitOpp);
         list.AddRange(completeSound);
