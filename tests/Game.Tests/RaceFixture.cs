@@ -207,46 +207,9 @@ sealed class RaceFixture : IDisposable
             step.stepTime = 0.25f;
         }
 
-        gc = new GameObject("GameController").AddComponent<GameController>();
-        gc.control = hud.control;
-        gc.pausePanel = hud.pausePanel;
-        gc.compPanel = hud.compPanel;
-        gc.failPanel = hud.failPanel;
-        gc.countAtResume = hud.countAtResume;
-        gc.timerText = hud.timerText;
-        gc.recordText = hud.recordText;
-        gc.EliminatedNameText = hud.EliminatedNameText;
-        gc.statPanel = hud.statPanel;
-        gc.playerObject = player;
-        gc.playerCamera = playerCamera;
-        gc.playerCopyObj = copyObj;
-        gc.copyCam = copyCam;
-        gc.miniMapCam = miniMapCam;
-        gc.lapsWindow = hud.lapsWindow;
-        gc.noVideoMsg = hud.noVideoMsg;
-        gc.doubleUpBtn = hud.doubleUpBtn;
-        gc.Count = hud.Count;
-        gc.bestTime = hud.bestTime;
-        gc.CompleteReward = hud.CompleteReward;
-
-        pos = new GameObject("PosCalculator").AddComponent<PosCalculator>();
-        pos.homove_obj = riders.ToArray();
-        pos.player = player;
-        pos.posShow = hud.posShow;
-        pos.compPos = hud.compPos;
-        pos.failPos = hud.failPos;
-
-        results = new GameObject("CompFailSet").AddComponent<CompFailSet>();
-        results.failMsgShow = hud.failMsgShow;
-        results.compPosShow = hud.compPosShow;
-        results.compRecordShow = hud.compRecordShow;
-        results.compMsgShow = hud.compMsgShow;
-        results.compRestartBtn = hud.compRestartBtn;
-        results.compMenuBtn = hud.compMenuBtn;
-        results.compDlgPic = hud.compDlgPic;
-        results.failDlgPic = hud.failDlgPic;
-        results.playerNameFd = hud.playerNameFd;
-        results.playerNameCd = hud.playerNameCd;
+        gc = RaceWiring.AddController(hud, player, playerCamera, copyObj, copyCam, miniMapCam);
+        pos = RaceWiring.AddPositions(hud, player, riders.ToArray());
+        results = RaceWiring.AddResults(hud);
     }
 
     public static Vector3 WaypointPosition(int n) => new(0f, 1f, n * Spacing);

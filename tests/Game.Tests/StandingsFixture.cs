@@ -85,44 +85,10 @@ sealed class StandingsRace : IDisposable
         var copyCam = new GameObject("copyCam");
         copyCam.SetActive(false);
 
-        gc = new GameObject("GameController").AddComponent<GameController>();
-        gc.control = hud.control;
-        gc.pausePanel = hud.pausePanel;
-        gc.compPanel = hud.compPanel;
-        gc.failPanel = hud.failPanel;
-        gc.countAtResume = hud.countAtResume;
-        gc.timerText = hud.timerText;
-        gc.recordText = hud.recordText;
-        gc.EliminatedNameText = hud.EliminatedNameText;
-        gc.statPanel = hud.statPanel;
-        gc.playerObject = player;
-        gc.playerCamera = new GameObject("playerCamera") { tag = "MainCamera" };
-        gc.playerCopyObj = copy;
-        gc.copyCam = copyCam;
-        gc.miniMapCam = new GameObject("miniMapCam");
-        gc.lapsWindow = hud.lapsWindow;
-        gc.noVideoMsg = hud.noVideoMsg;
-        gc.doubleUpBtn = hud.doubleUpBtn;
-        gc.Count = hud.Count;
-        gc.bestTime = hud.bestTime;
-        gc.CompleteReward = hud.CompleteReward;
-
-        pos = new GameObject("PosCalculator").AddComponent<PosCalculator>();
-        pos.homove_obj = riders.Select(r => r.gameObject).ToArray();
-        pos.player = player;
-        pos.posShow = hud.posShow;
-        pos.compPos = hud.compPos;
-        pos.failPos = hud.failPos;
-
-        var results = new GameObject("CompFailSet").AddComponent<CompFailSet>();
-        results.compPosShow = hud.compPosShow;
-        results.compRecordShow = hud.compRecordShow;
-        results.compMsgShow = hud.compMsgShow;
-        results.failMsgShow = hud.failMsgShow;
-        results.compRestartBtn = hud.compRestartBtn;
-        results.compMenuBtn = hud.compMenuBtn;
-        results.playerNameCd = hud.playerNameCd;
-        results.playerNameFd = hud.playerNameFd;
+        gc = RaceWiring.AddController(hud, player, new GameObject("playerCamera") { tag = "MainCamera" }, copy, copyCam,
+            new GameObject("miniMapCam"));
+        pos = RaceWiring.AddPositions(hud, player, riders.Select(r => r.gameObject).ToArray());
+        RaceWiring.AddResults(hud);
 
         standings = bikersStandings.Attach(hud, pos.gameObject, flags);
     }

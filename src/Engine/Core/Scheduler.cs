@@ -16,13 +16,14 @@ internal static class Scheduler
 
     // Sized and stocked up front so the timed calls of a running race never grow them.
     static readonly List<Entry> entries = new(256);
-    static readonly Stack<Entry> pool = Stocked(128);
+    const int Stock = 128;
+    static readonly Stack<Entry> pool = new(Stock * 2);
 
-    static Stack<Entry> Stocked(int n)
+    static Scheduler() => Restock();
+
+    static void Restock()
     {
-        var s = new Stack<Entry>(n * 2);
-        for (int i = 0; i < n; i++) s.Push(new Entry());
-        return s;
+        while (pool.Count < Stock) pool.Push(new Entry());
     }
     static long sequence;
 
@@ -131,6 +132,6 @@ internal static class Scheduler
             pool.Push(e);
         }
         entries.Clear();
-        while (pool.Count < 128) pool.Push(new Entry());
+        Restock();
     }
 }

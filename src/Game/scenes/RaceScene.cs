@@ -129,47 +129,12 @@ public static partial class RaceScene
         var copy = BuildCopy(model, track, player, flags, s);
         BuildCues(hud, s);
 
-        var gc = new GameObject("GameController").AddComponent<GameController>();
-        gc.control = hud.control;
-        gc.pausePanel = hud.pausePanel;
-        gc.compPanel = hud.compPanel;
-        gc.failPanel = hud.failPanel;
-        gc.countAtResume = hud.countAtResume;
-        gc.timerText = hud.timerText;
-        gc.recordText = hud.recordText;
-        gc.EliminatedNameText = hud.EliminatedNameText;
-        gc.statPanel = hud.statPanel;
-        gc.playerObject = player.bike.gameObject;
-        gc.playerCamera = cameras.chase.gameObject;
-        gc.playerCopyObj = copy.ai.gameObject;
-        gc.copyCam = copy.cam.gameObject;
-        gc.miniMapCam = cameras.miniMap.gameObject;
-        gc.lapsWindow = hud.lapsWindow;
-        gc.noVideoMsg = hud.noVideoMsg;
-        gc.doubleUpBtn = hud.doubleUpBtn;
-        gc.Count = hud.Count;
-        gc.bestTime = hud.bestTime;
-        gc.CompleteReward = hud.CompleteReward;
-
-        var pos = new GameObject("PosCalculator").AddComponent<PosCalculator>();
-        pos.homove_obj = new GameObject[riders.Length];
-        for (int i = 0; i < riders.Length; i++) pos.homove_obj[i] = riders[i].gameObject;
-        pos.player = player.bike.gameObject;
-        pos.posShow = hud.posShow;
-        pos.compPos = hud.compPos;
-        pos.failPos = hud.failPos;
-
-        var results = new GameObject("CompFailSet").AddComponent<CompFailSet>();
-        results.failMsgShow = hud.failMsgShow;
-        results.compPosShow = hud.compPosShow;
-        results.compRecordShow = hud.compRecordShow;
-        results.compMsgShow = hud.compMsgShow;
-        results.compRestartBtn = hud.compRestartBtn;
-        results.compMenuBtn = hud.compMenuBtn;
-        results.compDlgPic = hud.compDlgPic;
-        results.failDlgPic = hud.failDlgPic;
-        results.playerNameFd = hud.playerNameFd;
-        results.playerNameCd = hud.playerNameCd;
+        var gc = RaceWiring.AddController(hud, player.bike.gameObject, cameras.chase.gameObject, copy.ai.gameObject,
+            copy.cam.gameObject, cameras.miniMap.gameObject);
+        var riderObjects = new GameObject[riders.Length];
+        for (int i = 0; i < riders.Length; i++) riderObjects[i] = riders[i].gameObject;
+        var pos = RaceWiring.AddPositions(hud, player.bike.gameObject, riderObjects);
+        var results = RaceWiring.AddResults(hud);
 
         var standings = bikersStandings.Attach(hud, pos.gameObject, flags);
 
