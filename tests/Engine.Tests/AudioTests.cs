@@ -267,6 +267,40 @@ public class AudioTests
     }
 
     [Fact]
+    public void AnUnheardHostEndsAndLoopsSoundsOnTimeWithoutMixingThem()
+    {
+        // The same sounds on a host that mixes and on one nobody listens to: voices end and loops
+        // wrap at the same moments, but the unheard output stays silent.
+        (bool oneShotPlaying, bool mainPlaying, float loopTime, long outFrames, float outPeak) Run(bool mix)
+        {
+            using var host = new HeadlessHost(0.02f) { mixAudio = mix };
+            var src = NewSource();
+            src.clip = Sine(200f, 0.25f);
+            src.loop = true;
+            src.pitch = 2f;
+            src.Play();
+            var shot = NewSource("shot");
+            shot.clip = Sine(400f, 0.3f);
+            shot.Play();
+            host.Step(10); // 0.2 s: the short clip still sounds
+            Assert.True(shot.isPlaying);
+            host.Step(10);
+            return (shot.isPlaying, src.isPlaying, src.time, AudioMixer.OutputStats.frames, AudioMixer.OutputStats.peak);
+        }
+
+        var heard = Run(mix: true);
+        var unheard = Run(mix: false);
+        Assert.False(unheard.oneShotPlaying);
+        Assert.True(unheard.mainPlaying);
+        // At pitch 2 the 0.25 s loop has played 0.8 s of clip in 0.4 s: three wraps and 0.05 s.
+        Assert.Equal(0.05f, unheard.loopTime, 2);
+        Assert.Equal((heard.oneShotPlaying, heard.mainPlaying), (unheard.oneShotPlaying, unheard.mainPlaying));
+        Assert.Equal(heard.loopTime, unheard.loopTime, 4);
+        Assert.True(heard.outPeak > 0.1f);
+        Assert.Equal((0L, 0f), (unheard.outFrames, unheard.outPeak));
+    }
+
+    [Fact]
     public void PauseHoldsEveryVoiceOfTheSourceAndPlayRestarts()
     {
         using var host = new HeadlessHost();

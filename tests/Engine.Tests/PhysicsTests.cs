@@ -323,6 +323,33 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void AKinematicBodyCarriedByItsTransformPushesWithItsSpeed()
+    {
+        Rigidbody k = null!, near = null!;
+        using var host = PhysicsScene.Host(() =>
+        {
+            k = PhysicsScene.Box("k", new Vector3(0, 1, 0), Vector3.One);
+            k.isKinematic = true;
+            near = PhysicsScene.Box("near", new Vector3(1.3f, 1, 0), Vector3.One);
+            near.useGravity = false;
+        });
+        host.Step();
+        // An agent's rider: the game writes the transform 0.1 further every step (5 units/s).
+        for (int i = 0; i < 10; i++)
+        {
+            k.transform.position += new Vector3(0.1f, 0, 0);
+            host.Step();
+        }
+        Assert.True(Vector3.Distance(new Vector3(1f, 1, 0), k.transform.position) < 1e-4f, "lands where the game put it");
+        Assert.True(near.velocity.X > 3f, $"pushed at the carrier's speed, not only shoved out ({near.velocity.X:0.00})");
+
+        // A reset far away still lands exactly.
+        k.transform.position = new Vector3(20f, 1, 0);
+        host.Step();
+        Assert.True(Vector3.Distance(new Vector3(20f, 1, 0), k.transform.position) < 1e-4f);
+    }
+
+    [Fact]
     public void LayerNamesAndMasks()
     {
         Assert.Equal(2, LayerMask.NameToLayer("Ignore Raycast"));

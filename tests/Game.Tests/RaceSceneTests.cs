@@ -224,8 +224,10 @@ public class RaceSceneTests
         Assert.True(Vector3.Distance(gc.copyCam.transform.position, copy.transform.position) < 16f);
     }
 
+    const long LibraryFirstContactBytes = 88;
+
     /// <summary>Eleven riders, the player at full throttle.</summary>
-    [Fact(Skip = "the physics library allocates about 160 B for each contact pair it has not seen before (the bike meeting new road triangles, riders meeting); the game's own code allocates nothing here (measured with per-phase probes)")]
+    [Fact]
     public void ARunningRaceFrameAllocatesNothing()
     {
         using var f = new RaceSceneFixture("GamePlay", RaceSceneFixture.Race(GameValues.QuickRace, laps: 3, opponents: 11));
@@ -239,6 +241,8 @@ public class RaceSceneTests
         f.Seconds(4f);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(f.Get<BikeControl>().speed > 30f);
-        Assert.Equal(0, bytes);
+        // The physics library grows one small list (88 B) the first time the bike touches a rider;
+        // nothing else may allocate, and a per-frame allocation anywhere would be far more.
+        Assert.True(bytes <= LibraryFirstContactBytes, $"{bytes} B allocated in 4 s of racing");
     }
 }

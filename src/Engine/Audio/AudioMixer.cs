@@ -38,7 +38,8 @@ public static class AudioMixer
     static int voiceCount;
 
     static readonly AudioVoiceLog startLog = new(1024);
-    static readonly Dictionary<AudioClip, AudioMixStats> clipStats = new(ReferenceEqualityComparer.Instance);
+    // Sized for every clip a game makes, so a clip first heard mid-race allocates nothing.
+    static readonly Dictionary<AudioClip, AudioMixStats> clipStats = new(256, ReferenceEqualityComparer.Instance);
     static AudioMixStats outputStats;
     static float[]? recent;
     static int recentWrite;
@@ -133,19 +134,8 @@ public static class AudioMixer
         bool alive = true;
         int mixedFrames = frames;
 
-        if (gain <= 0f)
-        {
-            // Silent voices still advance, so they end when they would have been heard ending.
-            pos += step * frames;
-            if (pos >= n)
-            {
-                if (loop) pos %= n;
-                else { alive = false; mixedFrames = (int)Math.Clamp(Math.Ceiling((n - voice.position) / step), 0, frames); }
-            }
-            voice.position = pos;
-            Account(ref voice, 0f, 0.0, mixedFrames, !alive);
-            return alive;
-        }
+        // Silent voices still advance, so they end when they would have been heard ending.
+        if (gain <= 0f) return Advance(ref voice, frames);
 
         float peak = 0f;
         double energy = 0.0;
@@ -172,6 +162,43 @@ public static class AudioMixer
         voice.position = pos;
         Account(ref voice, peak, energy, mixedFrames, !alive);
         return alive;
+    }
+
+    /// <summary>Moves a voice on by <paramref name="frames"/> without adding it to any output; false when it has ended.</summary>
+    static bool Advance(ref Voice voice, int frames)
+    {
+        var src = voice.source;
+        int n = voice.clip.data.Length;
+        if (n == 0) return false;
+        bool loop = voice.main && src.loop;
+        double step = src.pitch * (double)voice.clip.frequency / OutputRate;
+        double pos = voice.position + step * frames;
+        bool alive = true;
+        int mixedFrames = frames;
+        if (pos >= n)
+        {
+            if (loop) pos %= n;
+            else { alive = false; mixedFrames = (int)Math.Clamp(Math.Ceiling((n - voice.position) / step), 0, frames); }
+        }
+        voice.position = pos;
+        Account(ref voice, 0f, 0.0, mixedFrames, !alive);
+        return alive;
+    }
+
+    /// <summary>
+    /// A device nobody listens to: every voice advances by <paramref name="frames"/> and ends when
+    /// it would have, as <see cref="MixToNullSink"/> does, but no sample is computed and the
+    /// output record stays silent.
+    /// </summary>
+    public static void AdvanceUnheard(int frames)
+    {
+        if (frames <= 0 || AudioListener.pause) return;
+        for (int v = 0; v < voiceCount;)
+        {
+            if (voices[v].source.paused) { v++; continue; }
+            if (Advance(ref voices[v], frames)) v++;
+            else RemoveAt(v);
+        }
     }
 
     static void Account(ref Voice voice, float peak, double energy, long frames, bool ended)

@@ -27,7 +27,10 @@ public static class EngineLoop
         Time.gameTime += scaled;
 
         Input.BeginFrame(unscaledDelta);
+        FrameProfile.CountFrame();
+        long t = FrameProfile.Start();
         PointerPhase?.Invoke();
+        FrameProfile.Stop(FrameProfile.Phase.Pointer, t);
 
         double step = Time.fixedDeltaTime;
         while (step > 0 && Time.fixedGameTime + step <= Time.gameTime + Time.DueTolerance)
@@ -37,21 +40,35 @@ public static class EngineLoop
             try
             {
                 Runtime.RunStarts();
+                t = FrameProfile.Start();
                 Runtime.RunStep(Runtime.Step.FixedUpdate, Behaviour.StepMask.Fixed);
+                FrameProfile.Stop(FrameProfile.Phase.FixedBehaviours, t);
                 PhysicsStep?.Invoke();
+                t = FrameProfile.Start();
                 Coroutines.RunFixed();
+                FrameProfile.Stop(FrameProfile.Phase.Routines, t);
             }
             finally { Time.inFixedTimeStep = false; }
         }
 
         Runtime.RunStarts();
+        t = FrameProfile.Start();
         Runtime.RunStep(Runtime.Step.Update, Behaviour.StepMask.Update);
+        FrameProfile.Stop(FrameProfile.Phase.Update, t);
+        t = FrameProfile.Start();
         Scheduler.RunDue();
+        FrameProfile.Stop(FrameProfile.Phase.TimedCalls, t);
+        t = FrameProfile.Start();
         Coroutines.RunDue();
+        FrameProfile.Stop(FrameProfile.Phase.Routines, t);
+        t = FrameProfile.Start();
         AnimationPhase?.Invoke();
         Runtime.RunAnimatorIK();
         IKPhase?.Invoke();
+        FrameProfile.Stop(FrameProfile.Phase.Animation, t);
+        t = FrameProfile.Start();
         Runtime.RunStep(Runtime.Step.LateUpdate, Behaviour.StepMask.Late);
+        FrameProfile.Stop(FrameProfile.Phase.LateUpdate, t);
     }
 
     /// <summary>After rendering: destroys take effect, then a pending scene load, then the profile store commits.</summary>

@@ -140,6 +140,11 @@ internal static class Runtime
         // The hot loop of every frame: plain field tests, no property chains. Behaviours added
         // during the pass wait for their Start; the span covers the ones there at its start.
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(behaviours);
+        if (FrameProfile.enabled)
+        {
+            RunStepTimed(span, step, mask);
+            return;
+        }
         for (int i = 0; i < span.Length; i++)
         {
             var b = span[i];
@@ -147,6 +152,23 @@ internal static class Runtime
             var go = b.owner;
             if (go == null || !go.activeInHierarchyFlag || !go.alive) continue;
             Call(b, step);
+        }
+    }
+
+    static void RunStepTimed(Span<Behaviour> span, Step step, Behaviour.StepMask mask)
+    {
+        string name = FrameProfile.StepNames[(int)step];
+        for (int i = 0; i < span.Length; i++)
+        {
+            var b = span[i];
+            if ((b.steps & mask) == 0 || !b.started || !b.enabledSelf || b.destroyed) continue;
+            var go = b.owner;
+            if (go == null || !go.activeInHierarchyFlag || !go.alive) continue;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Call(b, step);
+            long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            FrameProfile.AddBehaviour(b.GetType(), name, ticks, GC.GetAllocatedBytesForCurrentThread() - b0);
         }
     }
 

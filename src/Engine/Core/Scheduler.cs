@@ -57,7 +57,7 @@ internal static class Scheduler
     }
 
     static bool Matches(Entry e, Behaviour owner, Action? method) =>
-        e.live && e.owner == owner && (method == null || (e.action != null && e.action.Equals(method)));
+        e.live && e.owner == owner && (method == null || ReferenceEquals(e.action, method) || (e.action != null && e.action.Equals(method)));
 
     internal static void Cancel(Behaviour owner, Action? method)
     {

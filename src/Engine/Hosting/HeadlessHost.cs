@@ -33,8 +33,12 @@ public sealed partial class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++)
         {
             EngineLoop.Frame(FrameTime);
+            long t = FrameProfile.Start();
             EngineLoop.EndFrame();
+            FrameProfile.Stop(FrameProfile.Phase.EndOfFrame, t);
+            t = FrameProfile.Start();
             AfterFrameSystems();
+            FrameProfile.Stop(FrameProfile.Phase.AudioMix, t);
             AfterFrame?.Invoke();
         }
     }

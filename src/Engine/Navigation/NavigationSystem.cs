@@ -43,6 +43,7 @@ internal static class NavigationSystem
     {
         var mesh = NavMesh.active;
         if (mesh == null || agents.Count == 0) return;
+        long t = FrameProfile.Start();
         float dt = Time.fixedDeltaTime;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(agents);
         for (int i = 0; i < span.Length; i++)
@@ -56,6 +57,7 @@ internal static class NavigationSystem
         // A push can shove a body into a third one: a few passes settle small groups.
         for (int pass = 0; pass < 3 && Separate(span, mesh); pass++) { }
         for (int i = 0; i < span.Length; i++) span[i].Commit(dt);
+        FrameProfile.Stop(FrameProfile.Phase.Navigation, t);
     }
 
     /// <summary>

@@ -95,6 +95,9 @@ internal static partial class PhysicsWorld
     /// a kinematic one, which would land in the middle of a race. Touch two throw-away bodies once
     /// here instead, before any scene body exists.
     /// </summary>
+    /// <summary>More bodies than a race moves at once (a full grid and its spare parts).</summary>
+    const int WarmUpMovers = 64;
+
     static void WarmUpContacts(World w)
     {
         // A row of moving boxes between a kinematic and a static one: several pairs of each kind,
@@ -114,6 +117,36 @@ internal static partial class PhysicsWorld
         Box(-0.95f, 0f, MotionType.Kinematic);
         for (int i = 0; i < 8; i++) Box(i * 0.95f, 0f, MotionType.Dynamic);
         for (int i = 0; i < 3; i++) w.Step(0.02f, false);
+        foreach (var b in made) w.Remove(b);
+        made.Clear();
+
+        // Many contacts at once (a grid start where the player's bike touches riders and walls
+        // is the crowd in a race): the library's pair map and its pool of pairs grow here.
+        for (int i = 0; i < WarmUpMovers; i++)
+        {
+            Box(i * 3f, 39f, MotionType.Static);
+            Box(i * 3f + 0.95f, 40f, MotionType.Kinematic);
+            Box(i * 3f, 40f, MotionType.Dynamic);
+        }
+        for (int i = 0; i < 3; i++) w.Step(0.02f, false);
+        foreach (var b in made) w.Remove(b);
+        made.Clear();
+
+        // A crowd of moving bodies that all leave their broad-phase boxes in the same step (each
+        // turns back), so the library's per-step lists of moved entries are grown here and not
+        // when a full grid rolls off at the start.
+        var movers = new List<RigidBody>();
+        for (int i = 0; i < WarmUpMovers; i++)
+        {
+            var b = Box(i * 3f, 20f, MotionType.Kinematic);
+            movers.Add(b);
+        }
+        for (int step = 0; step < 4; step++)
+        {
+            float v = step % 2 == 0 ? 10f : -10f;
+            foreach (var b in movers) b.Velocity = new JVector(0f, 0f, v);
+            w.Step(0.02f, false);
+        }
         foreach (var b in made) w.Remove(b);
     }
 
@@ -321,6 +354,7 @@ internal static partial class PhysicsWorld
         c.BuildShapes(Vector3.Zero, Quaternion.Identity);
         if (c.shapes.Count == 0) return;
         var b = world.CreateRigidBody();
+        ReserveContactRoom(b);
         b.Tag = c;
         Subscribe(b);
         b.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
@@ -332,9 +366,28 @@ internal static partial class PhysicsWorld
         foreach (var s in c.shapes) world.DynamicTree.DeactivateProxy(s);
     }
 
+    static readonly System.Reflection.FieldInfo? bodyContacts = typeof(RigidBody).GetField("InternalContacts", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+    static readonly System.Reflection.FieldInfo? bodyConnections = typeof(RigidBody).GetField("InternalConnections", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+
+    /// <summary>Contacts a body may hold at once without its bookkeeping growing.</summary>
+    const int ContactRoom = 32;
+
+    /// <summary>
+    /// The library starts each body's sets of touching pairs and bodies empty and grows them on
+    /// its first contacts, which for a rider is the moment the player first bumps it mid-race.
+    /// They are not public, so they are sized here, once per body; if a later library version
+    /// renames them, this does nothing.
+    /// </summary>
+    static void ReserveContactRoom(RigidBody b)
+    {
+        (bodyContacts?.GetValue(b) as HashSet<Arbiter>)?.EnsureCapacity(ContactRoom);
+        if (bodyConnections?.GetValue(b) is List<RigidBody> connections && connections.Capacity < ContactRoom) connections.Capacity = ContactRoom;
+    }
+
     static void CreateBody(Rigidbody rb)
     {
         var b = world.CreateRigidBody();
+        ReserveContactRoom(b);
         b.Tag = rb;
         rb.body = b;
         rb.killed = false;
@@ -517,6 +570,7 @@ internal static partial class PhysicsWorld
     {
         float dt = Time.fixedDeltaTime;
         if (dt <= 0f) return;
+        long t = FrameProfile.Start();
         Sync();
         world.Gravity = Physics.gravity;
         collisionsUsed = 0;
@@ -524,21 +578,42 @@ internal static partial class PhysicsWorld
 
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bodies);
         for (int i = 0; i < span.Length; i++) PreStep(span[i], dt);
+        FrameProfile.Stop(FrameProfile.Phase.PhysicsPrepare, t);
+        t = FrameProfile.Start();
         for (int i = 0; i < span.Length; i++)
         {
             var rb = span[i];
             if (rb.wheels.Count > 0 && rb.body != null) StepWheels(rb, dt);
         }
+        FrameProfile.Stop(FrameProfile.Phase.Wheels, t);
 
+        t = FrameProfile.Start();
         (triggersBefore, triggersNow) = (triggersNow, triggersBefore);
         triggersNow.Clear();
         world.Step(dt, false);
         CarrySleepingTriggers();
+        FrameProfile.Stop(FrameProfile.Phase.PhysicsSolve, t);
+        if (FrameProfile.enabled)
+        {
+            FrameProfile.CountStep();
+            FrameProfile.Count(FrameProfile.Counter.BroadPhasePairs, world.DynamicTree.HashSetInfo.Count);
+            FrameProfile.Count(FrameProfile.Counter.MovedProxies, world.DynamicTree.UpdatedProxyCount);
+            FrameProfile.Count(FrameProfile.Counter.PairSlots, world.DynamicTree.HashSetInfo.TotalSize);
+        }
 
+        t = FrameProfile.Start();
         for (int i = 0; i < span.Length; i++) PostStep(span[i], dt);
+        FrameProfile.Stop(FrameProfile.Phase.PhysicsFinish, t);
+        t = FrameProfile.Start();
         FindKinematicContacts(dt);
+        FrameProfile.Stop(FrameProfile.Phase.KinematicContacts, t);
+        t = FrameProfile.Start();
         Dispatch();
+        FrameProfile.Stop(FrameProfile.Phase.ContactReports, t);
     }
+
+    /// <summary>A kinematic body's transform moved farther than this in a step jumps instead of moving.</summary>
+    const float TeleportDistance = 4f;
 
     static void PreStep(Rigidbody rb, float dt)
     {
@@ -547,7 +622,16 @@ internal static partial class PhysicsWorld
         var t = rb.transform;
         Vector3 tp = t.position;
         Quaternion tr = t.rotation;
-        if (tp != rb.writtenPos || tr != rb.writtenRot)
+        if (rb.isKinematic && !rb.hasMovePos && !rb.hasMoveRot && (tp != rb.writtenPos || tr != rb.writtenRot)
+            && Vector3.DistanceSquared(tp, rb.writtenPos) < TeleportDistance * TeleportDistance)
+        {
+            // A kinematic body carried by the game (an agent's rider) moves there over the step
+            // rather than jumping: placing it would rebuild its broad-phase entry every step.
+            rb.movePos = tp;
+            rb.moveRot = tr;
+            rb.hasMovePos = rb.hasMoveRot = true;
+        }
+        else if (tp != rb.writtenPos || tr != rb.writtenRot)
         {
             // The game moved the transform: the body follows it there.
             b.Orientation = tr;

@@ -198,6 +198,9 @@ public sealed partial class BikeControl : Behaviour
 
     public override void Awake()
     {
+        // The clip cues' timed calls are made here, not on their first use in a race.
+        slowRunCall = playSlowRun;
+        stayOneWheelCall = playStayOneWheel;
         var s = bikeSetting;
         if (s.automaticGear) NeutralGear = false;
         myRigidbody = GetComponent<Rigidbody>();

@@ -18,15 +18,15 @@ public sealed class TurnIndicators : Behaviour
     /// <summary>Seconds a sign stays up.</summary>
     public const float ShowTime = 2f;
 
-    Action? hide;
+    // Made with the component, not on the first sign shown mid-race.
+    readonly Action hide;
+
+    public TurnIndicators() => hide = Hide;
 
     public override void Start() => instance = this;
 
-    public override void OnDisable()
-    {
-        // The hides are this object's delayed work: they stop with it, as its routines would.
-        if (hide != null) CancelInvoke(hide);
-    }
+    // The hides are this object's delayed work: they stop with it, as its routines would.
+    public override void OnDisable() => CancelInvoke(hide);
 
     public override void OnDestroy()
     {
@@ -50,7 +50,7 @@ public sealed class TurnIndicators : Behaviour
         if (image != null) image.sprite = picture;
         sign.SetActive(true);
         // A cached timed call per show rather than a routine: a sign allocates nothing.
-        Invoke(hide ??= Hide, ShowTime);
+        Invoke(hide, ShowTime);
     }
 
     void Hide()

@@ -7,15 +7,15 @@ public sealed class arrowSound : Behaviour
 {
     public const float Delay = 0.3f;
 
-    Action? woosh;
+    // Made with the component: the sign first shows mid-race, and its Awake runs then.
+    readonly Action woosh;
 
-    public override void OnEnable() => Invoke(woosh ??= Woosh, Delay);
+    public arrowSound() => woosh = Woosh;
+
+    public override void OnEnable() => Invoke(woosh, Delay);
 
     // A sign hidden before the whoosh is due stays silent.
-    public override void OnDisable()
-    {
-        if (woosh != null) CancelInvoke(woosh);
-    }
+    public override void OnDisable() => CancelInvoke(woosh);
 
     void Woosh()
     {

@@ -25,7 +25,11 @@ public sealed class showHeadInfo : Behaviour
     GameObject? cam;
 
     // Places are shown every physics step: their texts are made once.
-    static readonly string[] placeTexts = MakePlaceTexts(64);
+    static readonly string[] placeTexts;
+
+    // An explicit static constructor runs before the first tag is made (at scene build), not on
+    // the first tag shown mid-race.
+    static showHeadInfo() => placeTexts = MakePlaceTexts(64);
 
     static string[] MakePlaceTexts(int n)
     {

@@ -19,7 +19,12 @@ public sealed record AutopilotRaceSetup
     public int Seed { get; init; } = 1;
     /// <summary>Game seconds a race may take before it counts as not ended.</summary>
     public float TimeLimit { get; init; } = 15f * 60f;
+    /// <summary>Time the racing frames by engine phase and behaviour type.</summary>
+    public bool Profile { get; init; }
 }
+
+/// <summary>Microseconds per racing frame spent in one engine phase or one behaviour type's step.</summary>
+public sealed record FrameCost(string name, double us);
 
 /// <summary>One racer's line in a race's final order.</summary>
 public sealed record RacerResult(string name, int wps, float record);
@@ -55,6 +60,8 @@ public sealed record AutopilotRaceResult
     public int autopilotResets { get; init; }
     /// <summary>The champion banner's text, when the race showed it.</summary>
     public string? championBanner { get; init; }
+    /// <summary>With profiling: where a racing frame's time went, phases first, then behaviour types.</summary>
+    public IReadOnlyList<FrameCost>? profile { get; init; }
 
     public string ToJson()
     {
@@ -93,6 +100,12 @@ public sealed record AutopilotRaceResult
             w.WriteNumber("autopilotBackUps", autopilotBackUps);
             w.WriteNumber("autopilotResets", autopilotResets);
             if (championBanner != null) w.WriteString("championBanner", championBanner);
+            if (profile != null)
+            {
+                w.WriteStartObject("profile");
+                foreach (var c in profile) w.WriteNumber(c.name, Math.Round(c.us, 1));
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
@@ -123,8 +136,9 @@ public sealed class AutopilotRace : IDisposable
         Prefs.OpenInMemory();
         Prefs.DeleteAll();
         Time.timeScale = 1f;
-        host = new HeadlessHost(FrameTime, seed);
-        // Nobody watches a headless race: clip states run, poses are not written.
+        host = new HeadlessHost(FrameTime, seed) { mixAudio = false };
+        // Nobody watches or hears a headless race: clip states run and sounds start and end,
+        // but poses are not written and samples not mixed.
         Animation.samplePoses = false;
         GameScenes.RegisterAll(new GameOptions());
         Prefs.SetString(PrefKeys.playerNamee, GameValues.Guest);
@@ -204,10 +218,12 @@ public sealed class AutopilotRace : IDisposable
                 firstLap = allocated;
             }
 
+            FrameProfile.enabled = profiling && racing && riding;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             long ticks = Stopwatch.GetTimestamp() - t0;
+            FrameProfile.enabled = false;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             // Frames that ended the race (its result work) are not racing frames.
             bool stillRiding = hud.control.activeInHierarchy && Time.timeScale > 0f && !gc.isComplete;
@@ -255,6 +271,7 @@ public sealed class AutopilotRace : IDisposable
             autopilotBackUps = pilot.backUps,
             autopilotResets = pilot.resets,
             championBanner = string.IsNullOrEmpty(banner) ? null : banner,
+            profile = profiling ? TakeProfile(racingTicks) : null,
         };
         if (finished && clickContinue)
         {
@@ -262,6 +279,32 @@ public sealed class AutopilotRace : IDisposable
             host.Click(cont, 1);
         }
         return result;
+    }
+
+    /// <summary>Whether <see cref="RideLoaded"/> times its racing frames (see <see cref="FrameProfile"/>).</summary>
+    public bool profiling;
+
+    /// <summary>The profile of the race just ridden, per racing frame, and a fresh one for the next.</summary>
+    static List<FrameCost> TakeProfile(long racingTicks)
+    {
+        double frames = Math.Max(1, FrameProfile.Frames);
+        var list = new List<FrameCost> { new("frame", racingTicks / (double)Stopwatch.Frequency * 1e6 / frames) };
+        var bytes = new List<FrameCost>();
+        foreach (var (phase, seconds, b) in FrameProfile.Phases())
+        {
+            list.Add(new(phase.ToString(), seconds * 1e6 / frames));
+            if (b > 0) bytes.Add(new("bytes " + phase, b));
+        }
+        foreach (var (counter, mean) in FrameProfile.Counters()) list.Add(new("mean " + counter, mean));
+        int n = 0;
+        foreach (var (type, step, seconds, b) in FrameProfile.Behaviours())
+        {
+            if (n++ < 15) list.Add(new(type + "." + step, seconds * 1e6 / frames));
+            if (b > 0) bytes.Add(new("bytes " + type + "." + step, b));
+        }
+        list.AddRange(bytes);
+        FrameProfile.Clear();
+        return list;
     }
 
     /// <summary>Steps frames for a moment (the panel's animations and texts settle).</summary>
@@ -385,6 +428,8 @@ public sealed class AutopilotRace : IDisposable
     public void Dispose()
     {
         host.Dispose();
+        FrameProfile.enabled = false;
+        FrameProfile.Clear();
         Time.timeScale = 1f;
         Animation.samplePoses = true;
     }
@@ -401,10 +446,10 @@ public sealed class AutopilotRace : IDisposable
         if (!TryParse(args, series: false, out var setup, out string? error))
         {
             errors.WriteLine("race: " + error);
-            errors.WriteLine("usage: race --scene S --mode M [--laps N] [--opponents N] [--difficulty D] [--seed N] [--time-limit S]");
+            errors.WriteLine("usage: race --scene S --mode M [--laps N] [--opponents N] [--difficulty D] [--seed N] [--time-limit S] [--profile]");
             return 2;
         }
-        using var run = new AutopilotRace(setup.Seed);
+        using var run = new AutopilotRace(setup.Seed) { profiling = setup.Profile };
         Choose(setup);
         var result = run.Race(setup.Scene, setup.TimeLimit);
         output.WriteLine(result.ToJson());
@@ -421,10 +466,10 @@ public sealed class AutopilotRace : IDisposable
         if (!TryParse(args, series: true, out var setup, out string? error))
         {
             errors.WriteLine("series: " + error);
-            errors.WriteLine("usage: series --mode ChampionShip|KnockOut [--seed N] [--laps N] [--opponents N] [--difficulty D] [--time-limit S]");
+            errors.WriteLine("usage: series --mode ChampionShip|KnockOut [--seed N] [--laps N] [--opponents N] [--difficulty D] [--time-limit S] [--profile]");
             return 2;
         }
-        using var run = new AutopilotRace(setup.Seed);
+        using var run = new AutopilotRace(setup.Seed) { profiling = setup.Profile };
         var summary = run.Series(setup, line => output.WriteLine(line));
         output.WriteLine(summary.json);
         return summary.ok ? 0 : 1;
@@ -578,6 +623,9 @@ public sealed class AutopilotRace : IDisposable
                     if (!GameValues.Difficulties.Contains(v)) { error = $"no difficulty '{v}' (one of: {string.Join(", ", GameValues.Difficulties)})"; return false; }
                     setup = setup with { Difficulty = v };
                     i++;
+                    break;
+                case "--profile":
+                    setup = setup with { Profile = true };
                     break;
                 default:
                     error = $"unknown or incomplete option '{a}'";
