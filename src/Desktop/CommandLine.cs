@@ -1,6 +1,14 @@
 using System.Globalization;
+using MotoCircuit.Game.race;
+using MotoCircuit.Game.state;
 
 namespace MotoCircuit.Desktop;
+
+/// <summary>A PNG to save at a frame of the fixed-step run (frames count from 1).</summary>
+internal readonly record struct Shot(string File, int Frame);
+
+/// <summary>An on-screen button to press by its object name at a frame; it is released the frame after.</summary>
+internal readonly record struct Click(string Widget, int Frame);
 
 /// <summary>What the desktop run was asked for on the command line.</summary>
 internal sealed record DesktopOptions
@@ -14,14 +22,24 @@ internal sealed record DesktopOptions
     public int? Seed { get; init; }
     public string? Scene { get; init; }
     public string? Screenshot { get; init; }
-    /// <summary>Run this many frames of a fixed 1/60 s each, then stop (with <see cref="Screenshot"/>: save the last one).</summary>
+    /// <summary>Run this many frames of a fixed 1/60 s each, then stop (with <see cref="Screenshot"/>: save the last one). Set by the last of <see cref="Shots"/> when not given.</summary>
     public int? Frames { get; init; }
     /// <summary>Frame-rate cap when vsync is off or not working; 0 for none.</summary>
     public int Fps { get; init; } = 60;
     public bool EraseProfile { get; init; }
     /// <summary>Demo mode: the autopilot rides the player's bike in every race scene.</summary>
     public bool Autopilot { get; init; }
+    /// <summary>Every PNG to save, in frame order (the --screenshot one included).</summary>
+    public IReadOnlyList<Shot> Shots { get; init; } = [];
+    public IReadOnlyList<Click> Clicks { get; init; } = [];
+    /// <summary>Race set-up to store before the first scene, as the front end would: null leaves the stored value.</summary>
+    public string? Mode { get; init; }
+    public int? Laps { get; init; }
+    public int? Opponents { get; init; }
+    public string? Difficulty { get; init; }
     public bool Help { get; init; }
+
+    public bool HasRaceSetup => Mode != null || Laps != null || Opponents != null || Difficulty != null;
 }
 
 internal static class CommandLine
@@ -40,7 +58,13 @@ internal static class CommandLine
           --frames N         run N frames of a fixed 1/60 s, then quit
           --fps N            frame-rate cap without vsync (default 60, 0 for none)
           --erase-profile    erase the stored profile (development)
+          --shots F:N,F:N..  save frame N as the PNG F, for each pair, and quit after the last
+          --click NAME@N     press the on-screen button NAME at frame N (may be repeated)
           --autopilot        demo: the autopilot rides the bike in every race
+          --mode M           race mode: "Test Ride", "Time Attack", "Quick Race", "ChampionShip", "KnockOut"
+          --laps N           laps of a race in that mode, 1 to 10 (needs --mode)
+          --opponents N      computer riders in that mode, 0 to 11 (needs --mode)
+          --difficulty D     "Easy", "Medium" or "Hard"
           --help             show this help
         """;
 
@@ -49,6 +73,8 @@ internal static class CommandLine
     {
         var o = new DesktopOptions();
         string? problem = null;
+        var shots = new List<Shot>();
+        var clicks = new List<Click>();
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -86,6 +112,17 @@ internal static class CommandLine
                 return false;
             }
 
+            bool Choice(string name, IReadOnlyList<string> allowed, out string value)
+            {
+                value = "";
+                string? v = Value();
+                // Case is forgiven; the stored text is always the game's own spelling.
+                foreach (var c in allowed)
+                    if (string.Equals(c, v, StringComparison.OrdinalIgnoreCase)) { value = c; return true; }
+                problem = $"{name} is one of {string.Join(", ", allowed.Select(c => $"\"{c}\""))}" + (v == null ? "" : $", not '{v}'");
+                return false;
+            }
+
             bool NoValue(string name)
             {
                 if (inline == null) return true;
@@ -110,6 +147,12 @@ internal static class CommandLine
                 case "--data-dir": { if (ok = Text(a, out string v)) o = o with { DataDir = v }; break; }
                 case "--scene": { if (ok = Text(a, out string v)) o = o with { Scene = v }; break; }
                 case "--screenshot": { if (ok = Text(a, out string v)) o = o with { Screenshot = v }; break; }
+                case "--shots": { ok = Text(a, out string v) && ParseShots(v, shots, out problem); break; }
+                case "--click": { ok = Text(a, out string v) && ParseClick(v, clicks, out problem); break; }
+                case "--mode": { if (ok = Choice(a, GameValues.Modes, out string v)) o = o with { Mode = v }; break; }
+                case "--difficulty": { if (ok = Choice(a, GameValues.Difficulties, out string v)) o = o with { Difficulty = v }; break; }
+                case "--laps": { if (ok = Int(a, 1, RaceStore.MaxLaps, out int v)) o = o with { Laps = v }; break; }
+                case "--opponents": { if (ok = Int(a, 0, RaceStore.MaxOpponents, out int v)) o = o with { Opponents = v }; break; }
                 default:
                     ok = false;
                     problem = $"unknown option '{args[i]}'";
@@ -121,9 +164,93 @@ internal static class CommandLine
                 return null;
             }
         }
-        error = null;
-        // A screenshot alone waits a moment for the scene to settle.
-        if (o.Screenshot != null && o.Frames == null) o = o with { Frames = 30 };
-        return o;
+        error = Check(ref o, shots, clicks);
+        return error == null ? o : null;
+    }
+
+    /// <summary>The rules between options, and the frame count the shots imply.</summary>
+    static string? Check(ref DesktopOptions o, List<Shot> shots, List<Click> clicks)
+    {
+        if ((o.Laps != null || o.Opponents != null) && o.Mode == null)
+            return "--laps and --opponents are kept per mode: give --mode too";
+        if (o.Mode == GameValues.TestRide && o.Opponents > 0)
+            return "a Test Ride has no opponents (--opponents 0, or another --mode)";
+        if (o.EraseProfile && o.HasRaceSetup)
+            return "--erase-profile would erase the race set-up of --mode, --laps, --opponents and --difficulty";
+
+        int lastShot = shots.Count == 0 ? 0 : shots.Max(s => s.Frame);
+        // A screenshot alone waits a moment for the scene to settle; with --shots it comes with the last of them.
+        int frames = o.Frames ?? (lastShot > 0 ? lastShot : o.Screenshot != null ? 30 : 0);
+        if (o.Frames is { } f && lastShot > f)
+            return $"--shots asks for frame {lastShot}, after the last of --frames {f}";
+        if (o.Screenshot != null) shots.Add(new Shot(o.Screenshot, frames));
+        if (frames > 0 && clicks.Count > 0 && clicks.Max(c => c.Frame) > frames)
+            return $"--click at frame {clicks.Max(c => c.Frame)} comes after the last frame ({frames})";
+        o = o with
+        {
+            Frames = frames > 0 ? frames : null,
+            Shots = shots.OrderBy(s => s.Frame).ToArray(),
+            Clicks = clicks.OrderBy(c => c.Frame).ToArray(),
+        };
+        return null;
+    }
+
+    /// <summary>"a.png:30,b.png:600": the frame follows the last colon, so a path may hold colons itself.</summary>
+    static bool ParseShots(string text, List<Shot> shots, out string? problem)
+    {
+        foreach (string part in text.Split(','))
+        {
+            int colon = part.LastIndexOf(':');
+            if (colon <= 0 || !int.TryParse(part.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+            {
+                problem = $"--shots takes FILE:FRAME pairs with frames from 1, separated by commas, not '{part}'";
+                return false;
+            }
+            shots.Add(new Shot(part[..colon], frame));
+        }
+        problem = null;
+        return true;
+    }
+
+    /// <summary>"statStartBtn@150": the frame follows the last '@'.</summary>
+    static bool ParseClick(string text, List<Click> clicks, out string? problem)
+    {
+        int at = text.LastIndexOf('@');
+        if (at <= 0 || !int.TryParse(text.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+        {
+            problem = $"--click takes NAME@FRAME with a frame from 1, not '{text}'";
+            return false;
+        }
+        clicks.Add(new Click(text[..at], frame));
+        problem = null;
+        return true;
+    }
+}
+
+/// <summary>
+/// Stores the race set-up of the command line the way the track selection does, so a race
+/// scene started directly runs it. Only the front end's own keys are written: with
+/// --data-dir this is the player's real profile.
+/// </summary>
+internal static class RaceSetupOptions
+{
+    public static void Write(DesktopOptions o)
+    {
+        if (!o.HasRaceSetup) return;
+        if (o.Mode is { } mode)
+        {
+            // The selection screen writes its defaults first; a value already stored stands for the player's last choice.
+            var (laps, opponents) = GameValues.SelectionDefaults(mode);
+            AutopilotRace.Choose(new AutopilotRaceSetup
+            {
+                Mode = mode,
+                Laps = o.Laps ?? (Prefs.HasKey(PrefKeys.Laps(mode)) ? null : laps),
+                Opponents = o.Opponents ?? (Prefs.HasKey(PrefKeys.Opponents(mode)) ? null : opponents),
+                Difficulty = o.Difficulty,
+            });
+        }
+        else if (o.Difficulty is { } d) Prefs.SetString(PrefKeys.DifficultySel, d);
+        // The profile screen names an unnamed player "Guest"; a race needs a name for its keys.
+        if (Prefs.GetString(PrefKeys.playerNamee).Length == 0) Prefs.SetString(PrefKeys.playerNamee, GameValues.Guest);
     }
 }

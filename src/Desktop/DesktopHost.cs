@@ -1,8 +1,10 @@
 using System.Diagnostics;
+using System.Numerics;
 using MotoCircuit.Desktop.Platform;
 using MotoCircuit.Desktop.Rendering;
 using MotoCircuit.Game;
 using MotoCircuit.Game.scenes;
+using MotoCircuit.Game.state;
 using Rl = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 using ConfigFlags = Raylib_cs.ConfigFlags;
@@ -19,8 +21,10 @@ internal sealed class DesktopHost : IDisposable
 {
     const string Title = "MotoCircuit";
     const float FixedFrame = 1f / 60f;
-    // Exit codes: 0 done, 1 no display, 2 bad command line (an unknown scene too), 3 screenshot not written.
-    const int ExitScreenshotFailed = 3, ExitNoScene = 2;
+    // Exit codes: 0 done, 1 no display, 2 bad command line (an unknown scene too), 3 screenshot not written, 4 a --click found no button.
+    const int ExitScreenshotFailed = 3, ExitNoScene = 2, ExitClickMissed = 4;
+    // The mouse is pointer 0 and the autopilot's controls start at 5.
+    const int ClickPointer = 1;
 
     readonly DesktopOptions options;
     readonly DateTime processStart;
@@ -51,6 +55,11 @@ internal sealed class DesktopHost : IDisposable
         int seed = options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7fffffff);
         Random.InitState(seed);
         Log.Info($"MotoCircuit desktop: data in {dataDir}, seed {seed}");
+        if (options.HasRaceSetup)
+        {
+            RaceSetupOptions.Write(options);
+            Log.Info($"race set-up from the command line: mode '{Prefs.GetString(PrefKeys.ModeSel)}', difficulty '{Prefs.GetString(PrefKeys.DifficultySel)}'");
+        }
         Application.UrlOpener = Application.OpenWithSystem;
 
         RegisterScenes(options);
@@ -121,7 +130,9 @@ internal sealed class DesktopHost : IDisposable
     {
         var clock = Stopwatch.StartNew();
         double last = 0, frameStart = 0;
-        int frame = 0;
+        int frame = 0, nextShot = 0, nextClick = 0;
+        string? clickHeld = null;
+        Vector2 clickAt = default;
         bool vsyncChecked = !options.VSync || options.Frames.HasValue;
         int exit = 0;
 
@@ -137,11 +148,34 @@ internal sealed class DesktopHost : IDisposable
             bool minimised = Rl.IsWindowMinimized() || w <= 0 || h <= 0;
             if (!minimised) Screen.SetSize(w, h);
             input.Poll(Math.Max(1, w), Math.Max(1, h));
+            // A click is down for one frame and up the next, as a mouse press would be.
+            if (clickHeld != null)
+            {
+                Input.Feed.Pointer(ClickPointer, clickAt, false);
+                clickHeld = null;
+            }
+            while (nextClick < options.Clicks.Count && options.Clicks[nextClick].Frame == frame + 1)
+            {
+                var c = options.Clicks[nextClick++];
+                string why = clickHeld != null ? $"'{clickHeld}' is clicked in the same frame" : "";
+                if (clickHeld == null && ButtonCentre(c.Widget, out clickAt, out why))
+                {
+                    Input.Feed.Pointer(ClickPointer, clickAt, true);
+                    clickHeld = c.Widget;
+                    Log.Info($"frame {c.Frame}: click on '{c.Widget}' at {clickAt}");
+                }
+                else
+                {
+                    Console.Error.WriteLine($"MotoCircuit: --click {c.Widget}@{c.Frame}: {why}");
+                    Log.Error($"click on '{c.Widget}' at frame {c.Frame}: {why}");
+                    exit = ExitClickMissed;
+                }
+            }
 
             EngineLoop.Frame(dt);
 
             frame++;
-            bool shoot = options.Screenshot != null && frame == options.Frames;
+            bool shoot = nextShot < options.Shots.Count && options.Shots[nextShot].Frame == frame;
             if (!minimised)
             {
                 scene!.PrepareFrame();
@@ -150,7 +184,8 @@ internal sealed class DesktopHost : IDisposable
                 Rl.ClearBackground(new RlColor(0, 0, 0, 255));
                 scene.RenderScreenCameras(w, h);
                 ui!.Draw();
-                if (shoot && !SaveScreenshot(options.Screenshot!)) exit = ExitScreenshotFailed;
+                for (; shoot && nextShot < options.Shots.Count && options.Shots[nextShot].Frame == frame; nextShot++)
+                    if (!SaveScreenshot(options.Shots[nextShot].File)) exit = ExitScreenshotFailed;
                 Rl.EndDrawing();
             }
             else
@@ -159,6 +194,7 @@ internal sealed class DesktopHost : IDisposable
                 Rl.PollInputEvents();
                 Thread.Sleep(10);
                 if (shoot) exit = ExitScreenshotFailed;
+                while (nextShot < options.Shots.Count && options.Shots[nextShot].Frame == frame) nextShot++;
             }
             if (frame == 1) Log.Info($"first frame after {(DateTime.Now - processStart).TotalMilliseconds:0} ms");
 
@@ -172,6 +208,42 @@ internal sealed class DesktopHost : IDisposable
         if (frameTimes.Count > 0)
             Log.Info($"frames: {frame}, median {frameTimes.Median():0.00} ms, 95% under {frameTimes.Percentile(0.95f):0.00} ms, {scene!.DrawCalls} draws, {scene.Triangles} triangles");
         return exit;
+    }
+
+    /// <summary>
+    /// The centre of an active on-screen button, when a press there reaches it (nothing covers it):
+    /// the same hit test the mouse goes through.
+    /// </summary>
+    static bool ButtonCentre(string name, out Vector2 at, out string why)
+    {
+        at = default;
+        GameObject? found = null;
+        bool inactive = false;
+        foreach (var o in EngineLoop.Objects)
+        {
+            if (!o.IsAlive || o.name != name) continue;
+            if (o.activeInHierarchy) { found = o; break; }
+            inactive = true;
+        }
+        if (found == null)
+        {
+            why = inactive ? $"'{name}' is not shown" : $"no object named '{name}'";
+            return false;
+        }
+        if (found.transform is not MotoCircuit.Engine.UI.RectTransform rt)
+        {
+            why = $"'{name}' is not an on-screen widget";
+            return false;
+        }
+        at = rt.screenRect.center;
+        var hit = MotoCircuit.Engine.UI.EventSystem.Raycast(at);
+        if (hit == null || !hit.transform.IsChildOf(found.transform))
+        {
+            why = hit == null ? $"nothing takes the press at the centre of '{name}'" : $"'{name}' is covered by '{hit.name}'";
+            return false;
+        }
+        why = "";
+        return true;
     }
 
     /// <summary>Where vsync has no effect (no compositor, a virtual display) the cap takes over.</summary>

@@ -29,10 +29,123 @@ public class CommandLineTests
     [InlineData("--frames", "-1")]
     [InlineData("--scene", "--frames", "5")]
     [InlineData("--bogus")]
+    [InlineData("--mode", "Sprint")]
+    [InlineData("--mode")]
+    [InlineData("--difficulty", "Insane")]
+    [InlineData("--mode", "Quick Race", "--laps", "0")]
+    [InlineData("--mode", "Quick Race", "--laps", "11")]
+    [InlineData("--mode", "Quick Race", "--opponents", "12")]
+    [InlineData("--mode", "Quick Race", "--opponents", "-1")]
+    [InlineData("--laps", "3")]
+    [InlineData("--opponents", "5")]
+    [InlineData("--mode", "Test Ride", "--opponents", "3")]
+    [InlineData("--mode", "KnockOut", "--erase-profile")]
+    [InlineData("--shots", "a.png")]
+    [InlineData("--shots", "a.png:0")]
+    [InlineData("--shots", "a.png:10,:20")]
+    [InlineData("--shots", "a.png:10,")]
+    [InlineData("--shots", "a.png:x")]
+    [InlineData("--shots", "a.png:90", "--frames", "60")]
+    [InlineData("--click", "statStartBtn")]
+    [InlineData("--click", "@40")]
+    [InlineData("--click", "statStartBtn@0")]
+    [InlineData("--click", "b@70", "--frames", "60")]
+    [InlineData("--click", "b@70", "--shots", "a.png:60")]
     public void Mistakes_are_refused_with_a_reason(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void Race_set_up_takes_the_games_spelling_whatever_the_case()
+    {
+        var o = CommandLine.Parse(["--mode", "quick race", "--laps", "10", "--opponents=11", "--difficulty", "HARD"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(("Quick Race", 10, 11, "Hard"), (o.Mode, o.Laps, o.Opponents, o.Difficulty));
+        Assert.Equal(0, CommandLine.Parse(["--mode", "Test Ride", "--opponents", "0"], out _)!.Opponents);
+        Assert.False(CommandLine.Parse([], out _)!.HasRaceSetup);
+    }
+
+    [Fact]
+    public void Shots_are_kept_in_frame_order_and_the_run_ends_with_the_last()
+    {
+        var o = CommandLine.Parse(["--shots", "late.png:600,C:\\shots\\early.png:30,also.png:30"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(600, o.Frames);
+        Assert.Equal([new Shot("C:\\shots\\early.png", 30), new Shot("also.png", 30), new Shot("late.png", 600)], o.Shots);
+
+        // --screenshot keeps its meaning: the last frame, 30 when not given.
+        Assert.Equal([new Shot("one.png", 30)], CommandLine.Parse(["--screenshot", "one.png"], out _)!.Shots);
+        Assert.Equal([new Shot("one.png", 90)], CommandLine.Parse(["--screenshot", "one.png", "--frames", "90"], out _)!.Shots);
+        var both = CommandLine.Parse(["--screenshot", "end.png", "--shots", "mid.png:40", "--frames", "80"], out _)!;
+        Assert.Equal([new Shot("mid.png", 40), new Shot("end.png", 80)], both.Shots);
+        Assert.Null(CommandLine.Parse([], out _)!.Frames);
+    }
+
+    [Fact]
+    public void Clicks_may_be_repeated_and_name_anything_before_the_last_at()
+    {
+        var o = CommandLine.Parse(["--click", "compContinueBtn@900", "--click=statStartBtn@160", "--click", "a@b@5"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal([new Click("a@b", 5), new Click("statStartBtn", 160), new Click("compContinueBtn", 900)], o.Clicks);
+        // Clicks alone run in real time, without a frame limit.
+        Assert.Null(o.Frames);
+    }
+}
+
+/// <summary>The race set-up options write the profile the way the track selection does, and nothing more.</summary>
+public class RaceSetupOptionsTests : IDisposable
+{
+    // Every key of the profile that is not a lap record or a championship count: what "nothing else" is checked against.
+    static readonly string[] KnownKeys = [.. MotoCircuit.Game.state.PrefKeys.FixedKeys, .. MotoCircuit.Game.state.GameValues.RiderNames];
+
+    public RaceSetupOptionsTests()
+    {
+        Prefs.OpenInMemory();
+        Prefs.DeleteAll();
+    }
+
+    public void Dispose() => Prefs.DeleteAll();
+
+    static Dictionary<string, string> Write(string[] args, params (string key, object value)[] stored)
+    {
+        foreach (var (key, value) in stored)
+            if (value is int i) Prefs.SetInt(key, i); else Prefs.SetString(key, (string)value);
+        var o = CommandLine.Parse(args, out var error);
+        Assert.True(o != null, error);
+        RaceSetupOptions.Write(o);
+        var seen = new Dictionary<string, string>();
+        foreach (var k in KnownKeys)
+            if (Prefs.HasKey(k)) seen[k] = Prefs.GetString(k) is { Length: > 0 } s ? s : Prefs.GetInt(k).ToString();
+        return seen;
+    }
+
+    public static TheoryData<string[], (string, object)[], string> Cases => new()
+    {
+        // A fresh profile gets what the selection screen writes: its defaults, then the choices.
+        { ["--mode", "Quick Race", "--opponents", "11", "--difficulty", "Hard"], [],
+          "DifficultySel=Hard LapsQuick Race=1 ModeSel=Quick Race OpponentsQuick Race=11 playerNamee=Guest" },
+        { ["--mode", "Time Attack"], [],
+          "DifficultySel=Easy LapsTime Attack=5 ModeSel=Time Attack OpponentsTime Attack=9 playerNamee=Guest" },
+        { ["--mode", "Test Ride", "--laps", "3"], [],
+          "DifficultySel=Easy LapsTest Ride=3 ModeSel=Test Ride OpponentsTest Ride=0 playerNamee=Guest" },
+        // Stored choices stand unless an option replaces them; the player's name is never touched.
+        { ["--mode", "KnockOut", "--laps", "2"],
+          [("LapsKnockOut", 4), ("OpponentsKnockOut", 3), ("DifficultySel", "Medium"), ("playerNamee", "Ana"), ("ModeSel", "Quick Race")],
+          "DifficultySel=Medium LapsKnockOut=2 ModeSel=KnockOut OpponentsKnockOut=3 playerNamee=Ana" },
+        { ["--difficulty", "Hard"], [("ModeSel", "ChampionShip"), ("playerNamee", "Ana")],
+          "DifficultySel=Hard ModeSel=ChampionShip playerNamee=Ana" },
+        // Without race options the profile is left alone, even a fresh one.
+        { ["--scene", "GamePlay 2"], [], "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Writes_the_selection_keys_and_nothing_else(string[] args, (string, object)[] stored, string expected)
+    {
+        var seen = Write(args, stored);
+        Assert.Equal(expected, string.Join(' ', seen.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}")));
     }
 }
 
@@ -43,7 +156,7 @@ public class DesktopProcessTests
     {
         var r = DesktopRun.Run(["--help"], withDisplay: false);
         Assert.Equal(0, r.ExitCode);
-        foreach (var flag in new[] { "--width", "--screenshot", "--frames", "--fps", "--data-dir", "--erase-profile" })
+        foreach (var flag in new[] { "--width", "--screenshot", "--frames", "--fps", "--data-dir", "--erase-profile", "--shots", "--click", "--mode", "--laps", "--opponents", "--difficulty" })
             Assert.Contains(flag, r.StdOut);
     }
 
@@ -55,11 +168,15 @@ public class DesktopProcessTests
         Assert.Contains("no display", r.StdErr);
     }
 
-    [Fact]
-    public void A_bad_flag_exits_2_with_the_usage()
+    [Theory]
+    [InlineData("'many'", "--frames", "many")]
+    [InlineData("'Sprint'", "--mode", "Sprint")]
+    [InlineData("Test Ride", "--mode", "Test Ride", "--opponents", "4")]
+    public void A_bad_flag_exits_2_with_the_reason_and_the_usage(string reason, params string[] args)
     {
-        var r = DesktopRun.Run(["--frames", "many"], withDisplay: false);
+        var r = DesktopRun.Run(args, withDisplay: false);
         Assert.Equal(2, r.ExitCode);
+        Assert.Contains(reason, r.StdErr);
         Assert.Contains("usage:", r.StdErr);
     }
 
@@ -98,6 +215,41 @@ public class DesktopProcessTests
         Assert.Contains("first frame after", log);
         Assert.True(File.Exists(Path.Combine(dir, "log.1.txt")), "the earlier run's log is kept");
         Assert.True(File.Exists(Path.Combine(dir, "profile.db")));
+    }
+
+    [DisplayFact]
+    public void A_race_set_up_from_the_command_line_opens_on_the_standings_and_a_click_starts_it()
+    {
+        var dir = DesktopRun.TempDir();
+        string before = Path.Combine(dir, "standings.png"), after = Path.Combine(dir, "countdown.png");
+        var r = DesktopRun.Run(["--scene", "GamePlay 3", "--mode", "Quick Race", "--opponents", "11", "--difficulty", "Hard", "--seed", "3",
+            "--shots", $"{before}:150,{after}:200", "--click", "statStartBtn@160", "--mute", "--data-dir", dir], timeoutMs: 120_000);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+
+        // The standings' orange start button at the bottom centre, gone once it is pressed.
+        using var a = new DesktopRun.Picture(before);
+        using var b = new DesktopRun.Picture(after);
+        Assert.True(IsOrange(a.Mean(530, 641)), $"start button before the click: {a.Mean(530, 641)}");
+        Assert.False(IsOrange(b.Mean(530, 641)), $"start button after the click: {b.Mean(530, 641)}");
+
+        // The set-up went into the profile the game keeps in the data folder.
+        try
+        {
+            Prefs.Open(dir);
+            Assert.Equal(("Quick Race", 11, "Hard"), (Prefs.GetString("ModeSel"), Prefs.GetInt("OpponentsQuick Race"), Prefs.GetString("DifficultySel")));
+        }
+        finally { Prefs.Close(); }
+    }
+
+    static bool IsOrange((float r, float g, float b) c) => c.r > 200 && c.g is > 90 and < 190 && c.b < 90;
+
+    [DisplayFact]
+    public void A_click_on_a_button_that_is_not_there_exits_4_and_says_which()
+    {
+        var dir = DesktopRun.TempDir();
+        var r = DesktopRun.Run(["--scene", CheckScene.Name, "--click", "noSuchBtn@2", "--frames", "4", "--mute", "--data-dir", dir]);
+        Assert.Equal(4, r.ExitCode);
+        Assert.Contains("noSuchBtn", r.StdErr);
     }
 
     static int BrightPixels(DesktopRun.Picture p, int top, int bottom, int threshold)
