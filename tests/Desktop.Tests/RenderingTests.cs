@@ -158,6 +158,69 @@ public sealed class RendererInProcessTests : IDisposable
         Assert.True(MathF.Abs(beside - bare) < 0.1f * bare, $"beside the shadow {beside}, bare floor {bare}");
     }
 
+    /// <summary>A name-tag-like world canvas: red on its left, blue on its right, over a dark backing.</summary>
+    static void Tag(float yaw, float distance)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0f, 0f, -distance);
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.white;
+        var canvas = UIFactory.CreateCanvas("tag", 0, CanvasRenderMode.WorldSpace);
+        var rt = (RectTransform)canvas.transform;
+        rt.sizeDelta = new Vector2(260f, 64f);
+        rt.localScale = new Vector3(0.01f, 0.01f, 0.01f);
+        rt.rotation = Quaternion.Euler(0f, yaw, 0f);
+        UIFactory.CreatePanel(rt, "back", new Color(0.05f, 0.05f, 0.05f));
+        UIFactory.CreateImage(rt, "left", new Vector2(-90f, 0f), new Vector2(60f, 40f), Color.red);
+        UIFactory.CreateImage(rt, "right", new Vector2(90f, 0f), new Vector2(60f, 40f), Color.blue);
+    }
+
+    /// <summary>Columns where red and blue are seen on the middle row, and the height of the dark backing at the middle column.</summary>
+    (float red, float blue, int height) LookAtTag()
+    {
+        var s = Session();
+        (float, float, int) seen = default;
+        s.Frame();
+        s.Frame(beforePresent: () =>
+        {
+            var px = RenderSession.ReadScreen(out int w, out int h);
+            float rx = 0, bx = 0;
+            int rn = 0, bn = 0;
+            int mid = h / 2;
+            for (int x = 0; x < w; x++)
+            {
+                var c = px[mid * w + x];
+                if (c.r > 200 && c.g < 80 && c.b < 80) { rx += x; rn++; }
+                if (c.b > 200 && c.r < 80 && c.g < 80) { bx += x; bn++; }
+            }
+            int dark = 0;
+            for (int y = 0; y < h; y++)
+            {
+                var c = px[y * w + w / 2];
+                if (c.r + c.g + c.b < 120) dark++;
+            }
+            seen = (rn > 0 ? rx / rn : -1f, bn > 0 ? bx / bn : -1f, dark);
+        });
+        return seen;
+    }
+
+    [DisplayTheory]
+    [InlineData(0f, 4f)]
+    [InlineData(180f, 4f)] // turned away: still read from the front
+    [InlineData(70f, 4f)] // turned aside: not squeezed
+    [InlineData(0f, 1.2f)] // very near: no taller than its largest size
+    [InlineData(0f, 60f)] // far: no smaller than its smallest
+    public void A_world_canvas_reads_left_to_right_at_a_bounded_size_however_it_is_turned(float yaw, float distance)
+    {
+        var s = Session();
+        s.Load("TagProbe" + yaw + "_" + distance, () => Tag(yaw, distance));
+        var (red, blue, height) = LookAtTag();
+        Assert.True(red >= 0 && blue >= 0, $"red at {red}, blue at {blue}");
+        Assert.True(red < blue, $"red at {red} should be left of blue at {blue}");
+        float min = UiPainter.BillboardMinHeight * 360, max = UiPainter.BillboardMaxHeight * 360;
+        Assert.InRange(height, (int)min - 1, (int)MathF.Ceiling(max) + 1);
+    }
+
     [DisplayFact]
     public void A_moving_view_of_a_circuit_with_map_widgets_and_shadows_allocates_nothing_per_frame()
     {

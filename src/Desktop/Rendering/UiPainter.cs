@@ -86,10 +86,13 @@ internal sealed unsafe partial class UiPainter : IDisposable
     (float depth, int index)[] worldOrder = new (float, int)[32];
 
     /// <summary>
-    /// World-space canvases (name tags over riders) are seen through the camera on top of the
-    /// window: each item's rectangle is projected to the screen and drawn like a screen widget,
-    /// over the 3D view and under the screen UI, far ones first. They face the camera by their
-    /// own behaviour, so the projection of a rectangle stays a rectangle.
+    /// World-space canvases (name tags over riders) are drawn as billboards over the 3D view and
+    /// under the screen UI, far ones first: a canvas's origin is projected, and its widgets are
+    /// laid out flat around that point at the size its distance gives, kept between a smallest
+    /// size that stays legible and a largest that does not swamp the view. The canvas's own
+    /// turn is ignored, so a tag always reads left to right and its text never wraps from
+    /// foreshortening; all items of a canvas share one depth and keep their order (the backing
+    /// stays under its text).
     /// </summary>
     void DrawWorldCanvases()
     {
@@ -101,35 +104,31 @@ internal sealed unsafe partial class UiPainter : IDisposable
 
         items.Clear();
         int n = 0;
+        Rect view = cam.pixelRect;
         for (int i = 0; i < worldItems.Count; i++)
         {
             var w = worldItems[i];
             var t = w.canvas.transform;
+            Vector3 o = cam.WorldToScreenPoint(t.position);
+            if (o.Z < cam.nearClipPlane || o.Z > cam.farClipPlane) continue;
+            float k = BillboardScale(cam, view, o.Z, t);
             Rect r = w.rect;
-            Vector3 a = cam.WorldToScreenPoint(t.TransformPoint(new Vector3(r.xMin, r.yMin, 0f)));
-            Vector3 b = cam.WorldToScreenPoint(t.TransformPoint(new Vector3(r.xMax, r.yMax, 0f)));
-            Vector3 c = cam.WorldToScreenPoint(t.TransformPoint(new Vector3(r.xMin, r.yMax, 0f)));
-            Vector3 d = cam.WorldToScreenPoint(t.TransformPoint(new Vector3(r.xMax, r.yMin, 0f)));
-            float near = cam.nearClipPlane, far = cam.farClipPlane;
-            if (a.Z < near || b.Z < near || c.Z < near || d.Z < near || a.Z > far) continue;
-            float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-            float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-            if (r.height <= 0f || x1 < 0 || y1 < 0 || x0 > Screen.width || y0 > Screen.height) continue;
-            float k = (y1 - y0) / r.height;
-            w.rect = new Rect(x0, y0, x1 - x0, y1 - y0);
+            if (r.height <= 0f || k <= 0f) continue;
+            w.rect = new Rect(o.X + r.xMin * k, o.Y + r.yMin * k, r.width * k, r.height * k);
+            if (w.rect.xMax < 0 || w.rect.yMax < 0 || w.rect.xMin > Screen.width || w.rect.yMin > Screen.height) continue;
             w.scale *= k;
             w.rotation = 0f;
             w.pivot = w.rect.center;
             w.clipped = false;
             items.Add(w);
-            worldOrder[n++] = ((a.Z + b.Z) * 0.5f, items.Count - 1);
+            worldOrder[n++] = (o.Z, items.Count - 1);
         }
-        // Far first; items of one canvas keep their draw order (insertion sort is stable).
+        // Far first; items of one canvas share a depth and keep their draw order (insertion sort is stable).
         for (int i = 1; i < n; i++)
         {
             var x = worldOrder[i];
             int j = i - 1;
-            while (j >= 0 && worldOrder[j].depth < x.depth - 1e-4f) { worldOrder[j + 1] = worldOrder[j]; j--; }
+            while (j >= 0 && worldOrder[j].depth < x.depth) { worldOrder[j + 1] = worldOrder[j]; j--; }
             worldOrder[j + 1] = x;
         }
         worldItems.Clear();
@@ -138,6 +137,20 @@ internal sealed unsafe partial class UiPainter : IDisposable
         items.AddRange(worldItems);
         DrawItems();
         Clip(false, default);
+    }
+
+    /// <summary>Tallest and shortest a world canvas is drawn, as parts of the view's height.</summary>
+    internal const float BillboardMaxHeight = 0.075f, BillboardMinHeight = 0.035f;
+
+    /// <summary>Pixels per canvas unit for a world canvas at camera depth <paramref name="depth"/>.</summary>
+    internal static float BillboardScale(Camera cam, Rect view, float depth, Transform canvas)
+    {
+        float half = cam.orthographic ? cam.orthographicSize : depth * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        if (half <= 0f) return 0f;
+        float k = view.height * 0.5f / half * MathF.Abs(canvas.lossyScale.Y);
+        float units = canvas is RectTransform rt ? rt.sizeDelta.Y : 0f;
+        if (units > 0f) k = Math.Clamp(k, BillboardMinHeight * view.height / units, BillboardMaxHeight * view.height / units);
+        return k;
     }
 
     /// <summary>The camera whose picture is on top of the window: the deepest screen camera.</summary>
