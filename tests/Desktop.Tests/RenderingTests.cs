@@ -92,13 +92,21 @@ public class BlobShadowPlacementTests : IDisposable
 }
 
 /// <summary>The renderer in this process, in a hidden window: pixels and allocations of single frames.</summary>
-public sealed class RendererInProcessTests : IDisposable
+/// <summary>One window for every in-process renderer test: opening and closing windows over and over in one process is what the windowing library copes with worst.</summary>
+public sealed class RenderSessionFixture : IDisposable
 {
     RenderSession? session;
 
-    RenderSession Session() => session ??= RenderSession.Open(640, 360, hidden: true, out var why) ?? throw new InvalidOperationException(why);
+    internal RenderSession Session() => session ??= RenderSession.Open(640, 360, hidden: true, out var why) ?? throw new InvalidOperationException(why);
 
     public void Dispose() => session?.Dispose();
+}
+
+public sealed class RendererInProcessTests(RenderSessionFixture window) : IClassFixture<RenderSessionFixture>, IDisposable
+{
+    RenderSession Session() => window.Session();
+
+    public void Dispose() => EngineLoop.Reset();
 
     static readonly Vector3 ShadowAt = new(0f, 0.5f, 0f), Beside = new(3f, 0f, 0f);
 
