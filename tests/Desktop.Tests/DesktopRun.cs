@@ -12,6 +12,15 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that needs a display; skipped where there is none.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!DesktopRun.HasDisplay) Skip = "no display (run under xvfb-run)";
+    }
+}
+
 /// <summary>Runs the built game as its own process, as a player or a script would.</summary>
 internal static class DesktopRun
 {
