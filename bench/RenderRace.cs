@@ -72,6 +72,8 @@ static class RenderRace
         // A fresh engine forgets the profile: the stored race goes in after the reset, before the load.
         session.LoadRegistered(scene, () =>
         {
+            // One seed, so every run times the same frame: who crashed where changes the picture.
+            Random.InitState(1);
             Prefs.OpenInMemory();
             Prefs.SetString(PrefKeys.once, GameValues.done);
             Prefs.SetString(PrefKeys.ModeSel, GameValues.QuickRace);

@@ -152,6 +152,106 @@ public sealed class RendererInProcessTests(RenderSessionFixture window) : IClass
         return result;
     }
 
+    /// <summary>Mean colour of a 5x5 patch around where a world point lands, in the frame after the next.</summary>
+    Vector3 ColourAt(Vector3 world)
+    {
+        var s = Session();
+        Vector3 result = default;
+        s.Frame();
+        s.Frame(beforePresent: () =>
+        {
+            var px = RenderSession.ReadScreen(out int w, out int h);
+            var p = Camera.main!.WorldToScreenPoint(world);
+            int x = (int)p.X, y = h - 1 - (int)p.Y;
+            for (int yy = y - 2; yy <= y + 2; yy++)
+                for (int xx = x - 2; xx <= x + 2; xx++)
+                {
+                    var c = px[Math.Clamp(yy, 0, h - 1) * w + Math.Clamp(xx, 0, w - 1)];
+                    result += new Vector3(c.r, c.g, c.b);
+                }
+            result /= 25f;
+        });
+        return result;
+    }
+
+    static readonly Vector3 LampAt = new(0f, 0.6f, 0f), BoxAt = new(0f, 0.35f, 0.9f);
+
+    /// <summary>A big grey floor, a small grey box, and a short red lamp between them (on or off).</summary>
+    static void Lamp(float intensity)
+    {
+        RenderSettings.ambientLight = new Color(0.5f, 0.5f, 0.5f);
+        var ground = Primitives.CreateObject(PrimitiveType.Plane, "Ground", new Material(new Color(0.6f, 0.6f, 0.6f)));
+        ground.transform.localScale = new Vector3(6f, 1f, 6f);
+        var box = Primitives.CreateObject(PrimitiveType.Cube, "Box", new Material(new Color(0.6f, 0.6f, 0.6f)));
+        box.transform.position = BoxAt;
+        box.transform.localScale = new Vector3(0.7f, 0.7f, 0.7f);
+        var lamp = new GameObject("Lamp").AddComponent<Light>();
+        lamp.type = LightType.Point;
+        lamp.color = new Color(1f, 0.1f, 0.05f);
+        lamp.range = 1.5f;
+        lamp.intensity = intensity;
+        lamp.transform.position = LampAt;
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0f, 3f, -4f);
+        cam.transform.LookAt(new Vector3(0f, 0.3f, 0.3f));
+    }
+
+    static float Redness(Vector3 c) => c.X - (c.Y + c.Z) * 0.5f;
+
+    [DisplayFact]
+    public void A_small_lamp_glows_at_itself_and_lights_the_box_beside_it_but_leaves_the_big_floor_untinted()
+    {
+        var s = Session();
+        Vector3 floorNear = new(-0.7f, 0f, -0.3f), boxFace = BoxAt + new Vector3(0.3f, -0.05f, -0.36f);
+        s.Load("LampOff", () => Lamp(0f));
+        Vector3 floorOff = ColourAt(floorNear), boxOff = ColourAt(boxFace), lampOff = ColourAt(LampAt);
+        Assert.Equal(0, s.scene.HalosDrawn);
+        s.Load("LampOn", () => Lamp(4f));
+        Vector3 floorOn = ColourAt(floorNear), boxOn = ColourAt(boxFace), lampOn = ColourAt(LampAt);
+        Assert.Equal(1, s.scene.HalosDrawn);
+
+        Assert.True(Redness(lampOn) > Redness(lampOff) + 40f, $"halo: {lampOn} with the lamp on, {lampOff} off");
+        Assert.True(Redness(boxOn) > Redness(boxOff) + 15f, $"box beside the lamp: {boxOn} on, {boxOff} off");
+        // The floor is more than ten times the lamp's reach across: no red puddle on it.
+        Assert.True(Vector3.Distance(floorOn, floorOff) < 4f, $"floor near the lamp: {floorOn} on, {floorOff} off");
+    }
+
+    /// <summary>A red box whose mesh carries a blue stand-in, seen from <paramref name="distance"/>.</summary>
+    static void StandIn(float distance)
+    {
+        var near = Primitives.Cube();
+        var red = new Color32[near.vertexCount];
+        Array.Fill(red, new Color32(255, 0, 0));
+        near.colors32 = red;
+        var far = Primitives.Cube();
+        var blue = new Color32[far.vertexCount];
+        Array.Fill(blue, new Color32(0, 0, 255));
+        far.colors32 = blue;
+        near.simpler = far;
+        near.simplerBelowPixels = 40f;
+        var go = new GameObject("Box");
+        go.AddComponent<MeshFilter>().sharedMesh = near;
+        go.AddComponent<MeshRenderer>().sharedMaterial = new Material(Color.white, RenderMode.Unlit);
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0f, 0f, -distance);
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+    }
+
+    [DisplayTheory]
+    // 360 pixels high at 60 degrees: the box's bounds (1.73 across) cover about 540 / distance pixels.
+    [InlineData(4f, false)]
+    [InlineData(11f, false)]
+    [InlineData(16f, true)]
+    [InlineData(40f, true)]
+    public void A_mesh_small_on_screen_is_drawn_as_its_stand_in(float distance, bool standIn)
+    {
+        var s = Session();
+        s.Load("StandIn", () => StandIn(distance));
+        var c = ColourAt(Vector3.Zero);
+        Assert.True(standIn ? c.Z > 200f && c.X < 50f : c.X > 200f && c.Z < 50f, $"at {distance}: {c}");
+    }
+
     [DisplayFact]
     public void A_blob_shadow_darkens_the_ground_under_its_object_and_only_there()
     {

@@ -30,6 +30,50 @@ public class FarModelTests : ModelFixture
     }
 
     [Fact]
+    public void TheBakeCarriesACheaperCopyWithTheSameOutlineAndColours()
+    {
+        var (bike, _) = BikeAndRider(new Vector3(5f, 1f, -3f), 40f);
+        var mesh = MergedModel.Bake(bike.MainBody, "far");
+        var lod = mesh.simpler;
+        Assert.NotNull(lod);
+        int full = mesh.triangles.Length / 3, cheap = lod!.triangles.Length / 3;
+        Console.WriteLine($"far bake: {full} triangles, simpler {cheap}");
+        Assert.InRange(cheap, full / 20, full / 2);
+        Assert.Equal(lod.vertexCount, lod.normals.Length);
+        Assert.Equal(lod.vertexCount, lod.colors32!.Length);
+        Assert.All(lod.triangles, i => Assert.InRange(i, 0, lod.vertexCount - 1));
+        // Snapping moves a vertex by less than a cell, so the outline stays where it was.
+        float slack = MergedModel.SimplerCell * 1.75f;
+        Assert.True(Vector3.Distance(mesh.bounds.min, lod.bounds.min) < slack && Vector3.Distance(mesh.bounds.max, lod.bounds.max) < slack,
+            $"bounds {mesh.bounds.min}..{mesh.bounds.max} became {lod.bounds.min}..{lod.bounds.max}");
+        // No colour is invented, and the big ones (paint, rider's suit) survive.
+        var colours = mesh.colors32!.Select(c => (c.r, c.g, c.b)).ToHashSet();
+        Assert.All(lod.colors32!, c => Assert.Contains((c.r, c.g, c.b), colours));
+        var paint = bike.materials[(int)BikeSlot.Paint].color;
+        Assert.Contains(lod.colors32!, c => Math.Abs(c.r - paint.r * 255f) < 1f && Math.Abs(c.g - paint.g * 255f) < 1f && Math.Abs(c.b - paint.b * 255f) < 1f);
+    }
+
+    [Fact]
+    public void ClusteringMergesOnlyVerticesOfOneColourInOneCellAndDropsCollapsedTriangles()
+    {
+        var red = new Color32(255, 0, 0);
+        var blue = new Color32(0, 0, 255);
+        var mesh = new Mesh("strip")
+        {
+            // Two triangles: the second's corners 1 and 3 share a cell; 4 shares it too, but in another colour.
+            vertices = [new(0f, 0f, 0f), new(1f, 0f, 0f), new(0f, 0f, 1f), new(1.01f, 0f, 0.01f), new(1.02f, 0f, 0.02f)],
+            normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            colors32 = [red, red, red, red, blue],
+            triangles = [0, 2, 1, 1, 2, 3, 0, 2, 4],
+        };
+        var lod = MergedModel.Clustered(mesh, 0.1f, "strip simpler");
+        Assert.Equal(4, lod.vertexCount);
+        Assert.Equal(6, lod.triangles.Length);
+        Assert.Contains(lod.vertices, p => Vector3.Distance(p, new Vector3(1.005f, 0f, 0.005f)) < 1e-5f);
+        Assert.Contains(lod.colors32!, c => c.b == 255);
+    }
+
+    [Fact]
     public void TheStandInTakesOverBeyondTheDistanceAndGivesBackInsideTheMargin()
     {
         var (bike, _) = BikeAndRider();

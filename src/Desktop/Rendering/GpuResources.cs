@@ -152,6 +152,13 @@ internal sealed unsafe class GpuResources : IDisposable
         return t;
     }
 
+    /// <summary>Whether a render texture last drawn at least <paramref name="every"/> frames ago (or never) should be drawn this frame.</summary>
+    public bool Due(RenderTexture rt, int every)
+    {
+        var g = TargetOf(rt);
+        return g.draws == 0 || g.drawnFrame == frame || frame - g.drawnFrame >= every;
+    }
+
     /// <summary>The target a camera draws into this frame (the one not shown).</summary>
     public RlRenderTexture Target(RenderTexture rt)
     {
@@ -279,6 +286,7 @@ internal sealed unsafe class GpuResources : IDisposable
             if (!r.IsAlive) continue;
             var m = r.meshFilter?.sharedMesh;
             if (m != null) usedMeshes.Add(m);
+            if (m?.simpler != null) usedMeshes.Add(m.simpler);
             for (int i = 0; i < r.materialCount; i++)
                 if (r.GetSharedMaterial(i)?.mainTexture is { } t) usedTextures.Add(t);
         }

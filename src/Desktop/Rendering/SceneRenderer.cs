@@ -24,6 +24,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Objects whose bounding sphere covers less than this many pixels of height are not drawn.</summary>
     public const float MinPixels = 1.5f;
 
+    /// <summary>Render-texture cameras draw once in this many frames; between, the last picture is shown.</summary>
+    public const int TextureCameraFrames = 2;
+
+    /// <summary>A point light lights meshes up to this many times its range across (see <see cref="LightsReaching"/>).</summary>
+    public const float LampSpan = 10f;
+
     readonly GpuResources gpu;
     readonly RlShader sky;
     RlMaterial material;
@@ -61,6 +67,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     struct DrawItem
     {
         public int renderer, submesh;
+        /// <summary>Draw the mesh's cheaper stand-in (it is small on screen).</summary>
+        public bool simpler;
         /// <summary>The pass's point lights that reach this renderer's bounds, one bit each.</summary>
         public int lights;
     }
@@ -89,6 +97,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Renderers skipped last frame for being too small on screen.</summary>
     public int SmallCulled { get; private set; }
     public int ShadowsDrawn { get; private set; }
+    public int HalosDrawn { get; private set; }
 
     public SceneRenderer(GpuResources gpu)
     {
@@ -173,6 +182,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Triangles = 0;
         SmallCulled = 0;
         ShadowsDrawn = 0;
+        HalosDrawn = 0;
         var all = MeshRenderer.all;
         if (world.Length < all.Length)
         {
@@ -211,6 +221,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 screenCameras.Add(cam);
                 continue;
             }
+            // A picture inside the frame (the mini-map) keeps up at half the frame rate.
+            if (!gpu.Due(cam.targetTexture, TextureCameraFrames)) continue;
             var rt = gpu.Target(cam.targetTexture);
             Rl.BeginTextureMode(rt);
             Render(cam, cam.targetTexture.width, cam.targetTexture.height, null);
@@ -263,6 +275,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam);
         DrawShadows(cam, new Frustum(cam, eye, rot));
+        DrawHalos(cam, new Frustum(cam, eye, rot), h);
 
         if (blendedCount > 0)
         {
@@ -301,7 +314,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 SmallCulled++;
                 continue;
             }
-            var g = gpu.Mesh(r.meshFilter!.sharedMesh!);
+            var mesh = r.meshFilter!.sharedMesh!;
+            bool simpler = mesh.simpler is { } lod && lod.subMeshCount == mesh.subMeshCount
+                && 2f * s.W * pixelsPerUnit < mesh.simplerBelowPixels * (cam.orthographic ? 1f : dist);
+            var g = gpu.Mesh(simpler ? mesh.simpler! : mesh);
             if (g == null) continue;
             for (int sm = 0; sm < g.parts.Length; sm++)
             {
@@ -317,7 +333,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     // Far first: the larger the distance, the smaller the key.
                     ulong depth = (ulong)(uint.MaxValue - (uint)Math.Min(dist * 256f, uint.MaxValue));
                     blendedKeys[blendedCount] = depth << 24 | (uint)blendedCount;
-                    blended[blendedCount++] = new DrawItem { renderer = i, submesh = sm, lights = lights };
+                    blended[blendedCount++] = new DrawItem { renderer = i, submesh = sm, lights = lights, simpler = simpler };
                     continue;
                 }
                 if (opaqueCount == opaque.Length)
@@ -332,7 +348,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 ulong shader = (ulong)KeyOf(mat, lights).Index;
                 ulong fine = (ulong)Math.Min(far * 16f, 0xFFFFFF);
                 opaqueKeys[opaqueCount] = band << 58 | shader << 48 | fine << 24 | (uint)opaqueCount;
-                opaque[opaqueCount++] = new DrawItem { renderer = i, submesh = sm, lights = lights };
+                opaque[opaqueCount++] = new DrawItem { renderer = i, submesh = sm, lights = lights, simpler = simpler };
             }
         }
         Array.Sort(opaqueKeys, 0, opaqueCount);
@@ -342,7 +358,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawItemNow(in DrawItem item, List<RecordedDraw>? recording)
     {
         var r = MeshRenderer.all[item.renderer];
-        var g = gpu.Mesh(r.meshFilter!.sharedMesh!);
+        var mesh = r.meshFilter!.sharedMesh!;
+        var g = gpu.Mesh(item.simpler ? mesh.simpler! : mesh);
         if (g == null) return;
         var parts = g.parts[item.submesh];
         if (parts.Length == 0) return;
@@ -394,7 +411,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// The pass's point lights whose reach touches a bounding sphere: a light shades only what it
-    /// can reach, so most scenery is drawn without the per-pixel light loop.
+    /// can reach, so most scenery is drawn without the per-pixel light loop. A light whose reach
+    /// is tiny beside the mesh (a lamp by a stretch of road) is left out of it too: it would
+    /// cost the per-pixel loop over every pixel of the mesh to colour a few; its halo shows it.
     /// </summary>
     int LightsReaching(Vector3 centre, float radius)
     {
@@ -402,6 +421,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int k = 0; k < points; k++)
         {
             Vector4 p = pointPosition[k];
+            if (p.W * LampSpan < radius) continue;
             float reach = p.W + radius;
             if (Vector3.DistanceSquared(new Vector3(p.X, p.Y, p.Z), centre) < reach * reach) mask |= 1 << k;
         }
@@ -496,9 +516,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var all = BlobShadow.all;
         if (all.Length == 0) return;
+        int mask = cam.cullingMask;
         bool any = false;
         for (int i = 0; i < all.Length; i++)
         {
+            // A shadow goes with its object: a view that leaves the object out leaves it out too.
+            int layer = all[i].gameObject.layer;
+            if ((uint)layer > 31 || (mask & (1 << layer)) == 0) continue;
             if (!all[i].TryGetDisc(out var c, out _, out var across, out var along, out float dark)) continue;
             float reach = MathF.Max(across.Length(), along.Length());
             if (!frustum.Sees(c, reach)) continue;
@@ -529,6 +553,62 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         SetCulling(true);
     }
+
+    /// <summary>
+    /// A soft glow at every visible point light, added over the picture: what shows a lamp (a
+    /// brake light) now that it no longer tints the big surfaces around it. Depth tested, so a
+    /// lamp behind its bike stays hidden; the brighter the light, the larger and stronger.
+    /// </summary>
+    void DrawHalos(Camera cam, in Frustum frustum, int viewHeight)
+    {
+        var all = Light.all;
+        int mask = cam.cullingMask;
+        float pixelsPerUnit = viewHeight * 0.5f / MathF.Max(1e-4f, cam.orthographic ? cam.orthographicSize : MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad));
+        Vector3 right = cam.transform.right, up = cam.transform.up;
+        bool any = false;
+        for (int i = 0; i < all.Length; i++)
+        {
+            var l = all[i];
+            if (l.type != LightType.Point || l.intensity <= 0f || !l.isActiveAndEnabled) continue;
+            int layer = l.gameObject.layer;
+            if ((uint)layer > 31 || (mask & (1 << layer)) == 0) continue;
+            Vector3 c = l.transform.position;
+            float radius = HaloSize * l.range * MathF.Min(MathF.Sqrt(l.intensity), 3f);
+            if (!frustum.Sees(c, radius)) continue;
+            float dist = Vector3.Distance(eye, c);
+            if (radius * pixelsPerUnit < (cam.orthographic ? 1f : dist)) continue;
+            float strength = MathF.Min(1f, l.intensity * 0.25f) * HaloStrength * FogKeep(dist);
+            if (strength <= 0.004f) continue;
+            if (!any)
+            {
+                any = true;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                SetCulling(false);
+                Rl.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                Rlgl.SetTexture(blob.Id);
+                Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+            }
+            var col = l.color;
+            Rlgl.Color4ub(ToByte(col.r), ToByte(col.g), ToByte(col.b), ToByte(strength));
+            Vector3 a = right * radius, b = up * radius, p;
+            p = c - a - b; Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            p = c - a + b; Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            p = c + a + b; Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            p = c + a - b; Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            HalosDrawn++;
+        }
+        if (!any) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rl.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        SetCulling(true);
+    }
+
+    /// <summary>A halo's radius per unit of light range (at intensity 1), and how strongly a full-intensity one adds its colour.</summary>
+    const float HaloSize = 0.07f, HaloStrength = 0.7f;
 
     /// <summary>The share of a surface's colour that the scene's fog leaves at a distance (as the shader works it out).</summary>
     float FogKeep(float dist)

@@ -34,6 +34,13 @@ public sealed class Mesh
         box = source.box;
     }
 
+    /// <summary>
+    /// A cheaper stand-in with the same submeshes, drawn instead of this mesh wherever its bounds
+    /// cover fewer than <see cref="simplerBelowPixels"/> pixels of height on screen. Null: none.
+    /// </summary>
+    public Mesh? simpler;
+    public float simplerBelowPixels = 48f;
+
     /// <summary>Bumped on every change; the renderer re-uploads when it differs from what it has.</summary>
     public int version { get; private set; }
 

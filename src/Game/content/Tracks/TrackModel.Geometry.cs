@@ -57,7 +57,10 @@ public sealed partial class TrackModel
                 mb.OrientedQuad(material, rail[r, 2 * k], rail[r + 1, 2 * k], rail[r + 1, 2 * k + 1], rail[r, 2 * k + 1]);
     }
 
-    int SectionCount => Math.Max(4, (int)MathF.Round(length / 320f));
+    /// <summary>Road sections are about this long: short enough that the view culls those behind it.</summary>
+    const float SectionLength = 120f;
+
+    int SectionCount => Math.Max(4, (int)MathF.Round(length / SectionLength));
     int SectionSamples => (line.count + SectionCount - 1) / SectionCount;
     int SectionOf(int sample) => Math.Min(SectionCount - 1, line.Wrap(sample) / SectionSamples);
 
@@ -65,6 +68,9 @@ public sealed partial class TrackModel
     {
         int sections = SectionCount, per = SectionSamples, n = line.count;
         var batches = new MeshBatch[sections];
+        // Walls and the skirts below them, section by section apart from the flat road, kerbs and
+        // run-off: seen from above they are slivers, and the mini-map draws the flat parts alone.
+        var sides = new MeshBatch[sections];
         float half = def.roadWidth * 0.5f, kerb = half + KerbWidth;
         // A whole number of road tiles per lap, so the picture has no seam at the line.
         float roadTile = length / MathF.Round(length / 20f);
@@ -77,6 +83,7 @@ public sealed partial class TrackModel
         for (int sec = 0; sec < sections; sec++)
         {
             var mb = batches[sec] = new MeshBatch(TrackMaterials.Count);
+            var sb = sides[sec] = new MeshBatch(TrackMaterials.Count);
             int a = sec * per, b = Math.Min(n, a + per);
             if (a >= b) continue;
             Sweep(mb, TrackMaterials.Road, a, b, 1, road, roadTile, 1f / def.roadWidth);
@@ -92,17 +99,17 @@ public sealed partial class TrackModel
                     run = j;
                 }
                 Sweep(mb, TrackMaterials.Grass, a, b, side, runOff, 8f, 1f / 8f);
-                Sweep(mb, TrackMaterials.Wall, a, b, side, wall, 4f, 1f / (def.wallHeight + 0.4f), alongIsU: true);
-                Sweep(mb, TrackMaterials.Ground, a, b, side, skirt, 8f, 1f / 8f);
+                Sweep(sb, TrackMaterials.Wall, a, b, side, wall, 4f, 1f / (def.wallHeight + 0.4f), alongIsU: true);
+                Sweep(sb, TrackMaterials.Ground, a, b, side, skirt, 8f, 1f / 8f);
             }
         }
 
         AddMarkings(batches);
         AddGantry(batches);
         var scenery = new Scenery(this);
-        scenery.AddStands(batches);
-        scenery.AddTowers(batches);
-        scenery.AddTrees(batches);
+        scenery.AddStands();
+        scenery.AddTowers();
+        scenery.AddTrees();
 
         for (int sec = 0; sec < sections; sec++)
         {
@@ -110,6 +117,14 @@ public sealed partial class TrackModel
             var mesh = batches[sec].ToMesh($"{def.name} section {sec}", out int[] ids);
             meshes.Add(new TrackMeshPart($"Section{sec}", mesh, materials.Pick(ids)));
         }
+        for (int sec = 0; sec < sections; sec++)
+        {
+            if (sides[sec].isEmpty) continue;
+            var mesh = sides[sec].ToMesh($"{def.name} walls {sec}", out int[] ids);
+            meshes.Add(new TrackMeshPart($"Walls{sec}", mesh, materials.Pick(ids)));
+        }
+        // Stands, towers and trees by ground cell, apart from the road: the mini-map draws the road alone.
+        foreach (var (name, mesh, ids) in scenery.Props()) meshes.Add(new TrackMeshPart(name, mesh, materials.Pick(ids)));
         foreach (var (name, mesh, ids) in scenery.Surroundings()) meshes.Add(new TrackMeshPart(name, mesh, materials.Pick(ids)));
     }
 

@@ -29,6 +29,11 @@ public sealed partial class TrackModel
         readonly int outside;
         readonly float ground;
         const float TerrainMargin = 420f;
+        /// <summary>Props and ground are cut into square cells this wide, each its own mesh, so views cull what they cannot see.</summary>
+        const float Cell = 120f;
+        /// <summary>The ground grid is cut into this many blocks a side.</summary>
+        const int GroundBlocks = 4;
+        readonly Dictionary<(int x, int z), MeshBatch> props = new();
 
         public Scenery(TrackModel model)
         {
@@ -93,10 +98,34 @@ public sealed partial class TrackModel
             return MathF.Min(MathF.Max(ground + (roll + 6f) * far, high), low);
         }
 
-        public void AddStands(MeshBatch[] batches)
+        /// <summary>The props batch of the cell a point lies in.</summary>
+        MeshBatch PropsAt(Vector3 p)
+        {
+            var key = ((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Z / Cell));
+            if (!props.TryGetValue(key, out var mb)) props[key] = mb = new MeshBatch(TrackMaterials.Count);
+            return mb;
+        }
+
+        /// <summary>The props meshes, cell by cell in a fixed order (rows of Z, then X).</summary>
+        public List<(string name, Mesh mesh, int[] materials)> Props()
+        {
+            var keys = new List<(int x, int z)>(props.Keys);
+            keys.Sort((a, b) => a.z != b.z ? a.z.CompareTo(b.z) : a.x.CompareTo(b.x));
+            var list = new List<(string, Mesh, int[])>();
+            for (int k = 0; k < keys.Count; k++)
+            {
+                var mb = props[keys[k]];
+                if (mb.isEmpty) continue;
+                var mesh = mb.ToMesh($"{m.def.name} props {k}", out int[] ids);
+                list.Add(($"Props{k}", mesh, ids));
+            }
+            return list;
+        }
+
+        public void AddStands()
         {
             // The main stand faces the grid and the finish, on the circuit's outside.
-            Stand(batches, -30f, 110f, outside, 7);
+            Stand(-30f, 110f, outside, 7);
             var bends = new List<TurnSign>(m.signs);
             bends.Sort((a, b) => MathF.Abs(b.turnDegrees).CompareTo(MathF.Abs(a.turnDegrees)));
             int placed = 0;
@@ -105,12 +134,12 @@ public sealed partial class TrackModel
                 if (placed >= m.def.palette.bendStands) break;
                 float apex = (b.bendStart + b.bendEnd) * 0.5f;
                 int side = b.turnDegrees > 0 ? -1 : 1;
-                if (Stand(batches, apex - 25f, 50f, side, 5)) placed++;
+                if (Stand(apex - 25f, 50f, side, 5)) placed++;
             }
         }
 
         /// <summary>A stepped stand along the chord from <paramref name="from"/> over <paramref name="span"/> units, behind the wall on one side.</summary>
-        bool Stand(MeshBatch[] batches, float from, float span, int side, int steps)
+        bool Stand(float from, float span, int side, int steps)
         {
             int i0 = line.IndexAt(from), i1 = line.IndexAt(from + span), mid = line.IndexAt(from + span * 0.5f);
             float gap = MathF.Max(Edge(i0, side), MathF.Max(Edge(i1, side), Edge(mid, side))) + 3f;
@@ -128,7 +157,7 @@ public sealed partial class TrackModel
             Vector3 foot = centreFront + outward * (width * 0.5f);
             if (Clearance(foot, out _) < width * 0.5f - 1f || !Free(foot, len * 0.5f)) return false;
             taken.Add(new Vector4(foot, len * 0.5f + 4f));
-            var mb = batches[m.SectionOf(mid)];
+            var mb = PropsAt(foot);
             float y = MathF.Min(a.Y, b.Y) - 0.5f;
             float yaw = MathF.Atan2(along.X, along.Z) * Mathf.Rad2Deg;
             var w = new Color32(255, 255, 255);
@@ -155,7 +184,7 @@ public sealed partial class TrackModel
             return true;
         }
 
-        public void AddTowers(MeshBatch[] batches)
+        public void AddTowers()
         {
             int count = m.def.palette.lightTowers;
             for (int k = 0; k < count; k++)
@@ -166,7 +195,7 @@ public sealed partial class TrackModel
                 Vector3 p = m.Across(i, side * (Edge(i, side) + 5f));
                 if (Clearance(p, out _) < 4f || !Free(p, 4f)) continue;
                 taken.Add(new Vector4(p, 5f));
-                var mb = batches[m.SectionOf(i)];
+                var mb = PropsAt(p);
                 float yaw = line.Heading(i);
                 var w = new Color32(255, 255, 255);
                 float baseY = p.Y - 3f;
@@ -180,7 +209,7 @@ public sealed partial class TrackModel
             }
         }
 
-        public void AddTrees(MeshBatch[] batches)
+        public void AddTrees()
         {
             var pal = m.def.palette;
             if (pal.treeDensity <= 0f) return;
@@ -197,7 +226,7 @@ public sealed partial class TrackModel
                         Vector3 p = m.Across(i, side * (Edge(i, side) + offset));
                         if (Clearance(p, out _) < 5f || !Free(p, 3f)) continue;
                         p.Y = Height(p.X, p.Z);
-                        Tree(batches[m.SectionOf(i)], p, pal);
+                        Tree(PropsAt(p), p, pal);
                     }
                 }
         }
@@ -249,6 +278,10 @@ public sealed partial class TrackModel
             var groundMesh = mb.ToMesh($"{m.def.name} ground", out int[] groundIds);
             groundMesh.RecalculateNormals();
             m.AddGroundCollider(Join($"{m.def.name} ground collider", groundMesh));
+            var list = new List<(string name, Mesh mesh, int[] materials)>();
+            var blocks = Blocks(groundMesh, lo, hi, GroundBlocks);
+            for (int k = 0; k < blocks.Length; k++)
+                if (blocks[k] != null) list.Add(($"Ground{k}", blocks[k]!, groundIds));
 
             var hills = new MeshBatch(TrackMaterials.Count);
             Vector3 centre = (lo + hi) * 0.5f;
@@ -263,7 +296,61 @@ public sealed partial class TrackModel
                 hills.Cone(TrackMaterials.Hills, foot, rng.Range(220f, 380f), rng.Range(70f, 170f), 9, c, 0f, rng.Next());
             }
             var hillMesh = hills.ToMesh($"{m.def.name} hills", out int[] hillIds);
-            return [("Ground", groundMesh, groundIds), ("Hills", hillMesh, hillIds)];
+            list.Add(("Hills", hillMesh, hillIds));
+            return list;
+        }
+
+        /// <summary>
+        /// A one-submesh mesh cut into <paramref name="n"/> x <paramref name="n"/> blocks over the area
+        /// lo..hi, each triangle going to the block its centre lies in; the vertices keep their
+        /// normals, so the cut leaves no seam in the shading. Null for a block with no triangles.
+        /// </summary>
+        static Mesh?[] Blocks(Mesh whole, Vector3 lo, Vector3 hi, int n)
+        {
+            var v = whole.vertices;
+            var nrm = whole.normals;
+            var uv = whole.uv;
+            var col = whole.colors32;
+            var tris = whole.GetTriangles(0);
+            var picked = new List<int>[n * n];
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                Vector3 c = (v[tris[t]] + v[tris[t + 1]] + v[tris[t + 2]]) / 3f;
+                int bx = Math.Clamp((int)((c.X - lo.X) / (hi.X - lo.X) * n), 0, n - 1);
+                int bz = Math.Clamp((int)((c.Z - lo.Z) / (hi.Z - lo.Z) * n), 0, n - 1);
+                (picked[bz * n + bx] ??= new List<int>()).Add(t);
+            }
+            var result = new Mesh?[n * n];
+            var remap = new Dictionary<int, int>();
+            for (int b = 0; b < picked.Length; b++)
+            {
+                if (picked[b] == null) continue;
+                remap.Clear();
+                var pos = new List<Vector3>();
+                var nor = new List<Vector3>();
+                var tex = new List<Vector2>();
+                var cols = new List<Color32>();
+                var idx = new List<int>();
+                foreach (int t in picked[b])
+                    for (int k = 0; k < 3; k++)
+                    {
+                        int src = tris[t + k];
+                        if (!remap.TryGetValue(src, out int at))
+                        {
+                            remap[src] = at = pos.Count;
+                            pos.Add(v[src]);
+                            nor.Add(nrm[src]);
+                            tex.Add(uv[src]);
+                            if (col != null) cols.Add(col[src]);
+                        }
+                        idx.Add(at);
+                    }
+                var mesh = new Mesh($"{whole.name} {b}") { vertices = pos.ToArray(), normals = nor.ToArray(), uv = tex.ToArray() };
+                if (col != null) mesh.colors32 = cols.ToArray();
+                mesh.SetTriangles(idx.ToArray(), 0);
+                result[b] = mesh;
+            }
+            return result;
         }
     }
 }
