@@ -224,8 +224,6 @@ public class RaceSceneTests
         Assert.True(Vector3.Distance(gc.copyCam.transform.position, copy.transform.position) < 16f);
     }
 
-    const long LibraryFirstContactBytes = 88;
-
     /// <summary>Eleven riders, the player at full throttle.</summary>
     [Fact]
     public void ARunningRaceFrameAllocatesNothing()
@@ -241,8 +239,6 @@ public class RaceSceneTests
         f.Seconds(4f);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(f.Get<BikeControl>().speed > 30f);
-        // The physics library grows one small list (88 B) the first time the bike touches a rider;
-        // nothing else may allocate, and a per-frame allocation anywhere would be far more.
-        Assert.True(bytes <= LibraryFirstContactBytes, $"{bytes} B allocated in 4 s of racing");
+        Assert.Equal(0, bytes);
     }
 }

@@ -23,12 +23,12 @@ namespace MotoCircuit.Engine;
 /// </summary>
 internal static partial class PhysicsWorld
 {
+    static readonly Dictionary<ulong, Collider> shapeOwners = new();
     static World world = NewWorld();
     static readonly List<Rigidbody> bodies = new();
     static readonly List<Collider> colliders = new();
     static readonly List<WheelCollider> wheels = new();
     static readonly HashSet<string> loggedOnce = new();
-    static readonly Dictionary<ulong, Collider> shapeOwners = new();
     static int idCounter, structureVersion;
     static bool dirty = true;
 
@@ -98,6 +98,9 @@ internal static partial class PhysicsWorld
     /// <summary>More bodies than a race moves at once (a full grid and its spare parts).</summary>
     const int WarmUpMovers = 64;
 
+    /// <summary>Bodies in one touching chain: more than a race's bike and all its riders in one heap.</summary>
+    const int WarmUpChain = 40;
+
     static void WarmUpContacts(World w)
     {
         // A row of moving boxes between a kinematic and a static one: several pairs of each kind,
@@ -115,9 +118,13 @@ internal static partial class PhysicsWorld
         }
         Box(0f, -1f, MotionType.Static);
         Box(-0.95f, 0f, MotionType.Kinematic);
-        for (int i = 0; i < 8; i++) Box(i * 0.95f, 0f, MotionType.Dynamic);
+        for (int i = 0; i < WarmUpChain; i++) Box(i * 0.95f, 0f, MotionType.Dynamic);
         for (int i = 0; i < 3; i++) w.Step(0.02f, false);
-        foreach (var b in made) w.Remove(b);
+        // Cutting the chain in the middle splits one island in two: the library's search lists for
+        // that grow here, not when the player's bike first leaves a rider it touched.
+        var middle = made[2 + WarmUpChain / 2];
+        w.Remove(middle);
+        foreach (var b in made) if (b != middle) w.Remove(b);
         made.Clear();
 
         // Many contacts at once (a grid start where the player's bike touches riders and walls
@@ -302,6 +309,24 @@ internal static partial class PhysicsWorld
 
         foreach (var rb in bodies)
             if (rb.body != null && rb.shapesDirty) RebuildShapes(rb);
+        if (!ownerLookedUp) WarmOwnerLookUp();
+    }
+
+    static bool ownerLookedUp;
+
+    /// <summary>
+    /// The first look-up that finds a shape's owner allocates (88 B, measured; later ones do not).
+    /// The first contact report looks one up mid-race, when the bike first touches a rider, so
+    /// one is found here, at the first build that has shapes.
+    /// </summary>
+    static void WarmOwnerLookUp()
+    {
+        foreach (var kv in shapeOwners)
+        {
+            Owner(kv.Key);
+            ownerLookedUp = true;
+            return;
+        }
     }
 
     /// <summary>
@@ -924,6 +949,9 @@ internal static partial class PhysicsWorld
         b.EndCollide += a => { if (a.Body1 == b) OnEnd(a); };
     }
 
+    /// <summary>The collider a library shape id belongs to.</summary>
+    static Collider? Owner(ulong shapeId) => shapeOwners.TryGetValue(shapeId, out var c) ? c : null;
+
     static void OnBegin(Arbiter a)
     {
         long key = PairKey(EntityId(a.Body1), EntityId(a.Body2));
@@ -931,7 +959,7 @@ internal static partial class PhysicsWorld
         pairCounts[key] = n + 1;
         if (n > 0) return;
         ref var cd = ref a.Handle.Data;
-        if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) return;
+        if (Owner(cd.Key.Key1) is not { } c1 || Owner(cd.Key.Key2) is not { } c2) return;
         // Keys follow the bodies' order; make sure c1 belongs to Body1.
         if (BodyOf(c1) != a.Body1) (c1, c2) = (c2, c1);
         // Raised before the solver: the velocities are still those of the impact.
@@ -951,8 +979,8 @@ internal static partial class PhysicsWorld
             bool same = arb.Body1 == pc.body1 && arb.Body2 == pc.body2;
             if (!same && !(arb.Body1 == pc.body2 && arb.Body2 == pc.body1)) continue;
             ref var cd = ref arb.Handle.Data;
-            shapeOwners.TryGetValue(cd.Key.Key1, out var k1);
-            shapeOwners.TryGetValue(cd.Key.Key2, out var k2);
+            var k1 = Owner(cd.Key.Key1);
+            var k2 = Owner(cd.Key.Key2);
             if (k1 != null && BodyOf(k1) != arb.Body1) (k1, k2) = (k2, k1);
             Vector3 p1 = arb.Body1.Position, p2 = arb.Body2.Position;
             uint mask = cd.UsageMask;
@@ -1198,6 +1226,7 @@ internal static partial class PhysicsWorld
         colliders.Clear();
         wheels.Clear();
         shapeOwners.Clear();
+        ownerLookedUp = false;
         pairCounts.Clear();
         pendingContacts.Clear();
         triggersNow.Clear();
