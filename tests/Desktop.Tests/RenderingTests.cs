@@ -329,6 +329,34 @@ public sealed class RendererInProcessTests(RenderSessionFixture window) : IClass
         Assert.InRange(height, (int)min - 1, (int)MathF.Ceiling(max) + 1);
     }
 
+    [DisplayTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_camera_that_allows_no_fog_sees_a_far_night_ground_in_its_colours(bool allowFog)
+    {
+        var s = Session();
+        s.Load("MapProbe" + allowFog, () =>
+        {
+            RenderSettings.fog = true;
+            RenderSettings.fogMode = FogMode.Exponential;
+            RenderSettings.fogDensity = 0.004f;
+            RenderSettings.fogColor = new Color(0.05f, 0.05f, 0.1f);
+            RenderSettings.ambientLight = new Color(0.1f, 0.1f, 0.12f);
+            var ground = Primitives.CreateObject(PrimitiveType.Plane, "Ground", new Material(new Color(0.8f, 0.8f, 0.8f)));
+            ground.transform.localScale = new Vector3(100f, 1f, 100f);
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            cam.orthographic = true;
+            cam.orthographicSize = 50f;
+            cam.farClipPlane = 1000f;
+            cam.transform.SetPositionAndRotation(new Vector3(0f, 600f, 0f), Quaternion.Euler(90f, 0f, 0f));
+            cam.allowFog = allowFog;
+        });
+        float b = Brightness(Vector3.Zero);
+        // Three channels of 0..255: fogged at 600 units it is nearly the fog's own dark blue.
+        if (allowFog) Assert.True(b < 100f, $"fogged ground {b}");
+        else Assert.True(b > 400f, $"unfogged ground {b}");
+    }
+
     [DisplayFact]
     public void A_moving_view_of_a_circuit_with_map_widgets_and_shadows_allocates_nothing_per_frame()
     {

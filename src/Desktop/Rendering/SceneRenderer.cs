@@ -261,6 +261,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(GlMath.ForRaylib(proj));
         Rlgl.SetMatrixModelView(GlMath.ForRaylib(view));
         GatherScene();
+        if (!cam.allowFog) Unfog();
         pass++;
         bound = null;
 
@@ -663,6 +664,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         fogColor = Rgb(RenderSettings.fogColor);
         fogParams = new Vector3(RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
     }
+
+    /// <summary>A map's pass: no fog, and the ambient raised so surfaces keep the colours a map reads by, at night too.</summary>
+    void Unfog()
+    {
+        fogMode = 0;
+        ambient = Vector3.Max(ambient, new Vector3(MapAmbient));
+    }
+
+    const float MapAmbient = 0.75f;
 
     void SetSceneUniforms(LitVariant v)
     {

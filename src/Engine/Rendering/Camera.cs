@@ -36,6 +36,11 @@ public sealed class Camera : Behaviour, IRegistered
     public CameraClearFlags clearFlags = CameraClearFlags.Skybox;
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
     public bool orthographic;
+    /// <summary>
+    /// False draws this camera's view without the scene's fog and with its shadows of light
+    /// filled in (a map seen from far above, where fog would grey out the whole circuit).
+    /// </summary>
+    public bool allowFog = true;
     /// <summary>Half the vertical size of the view in world units, when orthographic.</summary>
     public float orthographicSize = 5f;
 

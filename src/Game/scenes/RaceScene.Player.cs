@@ -142,6 +142,7 @@ public static partial class RaceScene
         map.cullingMask = (1 << 0) | (1 << s.MapMarkerLayer);
         map.clearFlags = CameraClearFlags.SolidColor;
         map.backgroundColor = s.MiniMapBackground;
+        map.allowFog = false;
         map.depth = -1f;
         map.targetTexture = new RenderTexture(s.MiniMapSize, s.MiniMapSize, "miniMap");
         hud.ShowMiniMap(map.targetTexture);
