@@ -30,6 +30,7 @@ public class RaceRunnerTests
         o.Remove("racingWallSeconds");
         o.Remove("bytesPerStep");
         o.Remove("firstLapBytes");
+        o.Remove("profile");
         return o.ToJsonString();
     }
 
@@ -58,6 +59,25 @@ public class RaceRunnerTests
         Assert.InRange(game, 30f, 120f);
         // The profile was the run's own, in memory.
         Assert.Null(Prefs.FilePath);
+    }
+
+    [Fact]
+    public void AProfiledRaceSaysWhereItsFramesWentAndTheRaceIsTheSame()
+    {
+        string[] args = ["--scene", "GamePlay 2", "--mode", GameValues.QuickRace, "--opponents", "3", "--seed", "5"];
+        var plain = Run(AutopilotRace.RaceCommand, args);
+        var profiled = Run(AutopilotRace.RaceCommand, [.. args, "--profile"]);
+        Assert.True(profiled.code == 0, profiled.errors);
+        var o = JsonDocument.Parse(Assert.Single(profiled.lines)).RootElement;
+        var p = o.GetProperty("profile");
+        double frame = p.GetProperty("frame").GetDouble();
+        double phases = 0;
+        foreach (var name in Enum.GetNames<FrameProfile.Phase>()) phases += p.GetProperty(name).GetDouble();
+        Assert.True(frame > 0 && phases > 0.5 * frame && phases <= frame * 1.01, $"frame {frame} us, phases {phases} us");
+        Assert.True(p.GetProperty("OpponentsBikeAI.FixedUpdate").GetDouble() > 0);
+        Assert.True(p.GetProperty("mean BroadPhasePairs").GetDouble() > 0);
+        // Timing changes nothing about the race itself.
+        Assert.Equal(RaceOnly(Assert.Single(plain.lines)), RaceOnly(profiled.lines[0]));
     }
 
     [Theory]

@@ -3,9 +3,10 @@ using System.Diagnostics;
 namespace MotoCircuit.Engine;
 
 /// <summary>
-/// Where a frame's time goes, for the headless tools: off by default, and while off each probe
-/// is one field test. While on, the engine's phases and every behaviour type's lifecycle calls
-/// are timed; the first call of a type allocates its entry, later ones nothing.
+/// Where a frame's time and allocations go, for the headless tools: off by default, and while
+/// off each probe is one field test. While on, the engine's phases (one after another, never
+/// nested) and every behaviour type's lifecycle calls are timed and their bytes counted; the
+/// tables are sized up front, so profiling itself allocates nothing.
 /// </summary>
 public static class FrameProfile
 {

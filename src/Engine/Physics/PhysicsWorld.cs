@@ -90,17 +90,17 @@ internal static partial class PhysicsWorld
         return w;
     }
 
-    /// <summary>
-    /// The library grows its contact bookkeeping (about 38 KB) the first time a moving body touches
-    /// a kinematic one, which would land in the middle of a race. Touch two throw-away bodies once
-    /// here instead, before any scene body exists.
-    /// </summary>
     /// <summary>More bodies than a race moves at once (a full grid and its spare parts).</summary>
     const int WarmUpMovers = 64;
 
     /// <summary>Bodies in one touching chain: more than a race's bike and all its riders in one heap.</summary>
     const int WarmUpChain = 40;
 
+    /// <summary>
+    /// The library grows its contact bookkeeping (about 38 KB) the first time a moving body touches
+    /// a kinematic one, which would land in the middle of a race. Touch two throw-away bodies once
+    /// here instead, before any scene body exists.
+    /// </summary>
     static void WarmUpContacts(World w)
     {
         // A row of moving boxes between a kinematic and a static one: several pairs of each kind,

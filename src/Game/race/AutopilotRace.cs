@@ -23,7 +23,7 @@ public sealed record AutopilotRaceSetup
     public bool Profile { get; init; }
 }
 
-/// <summary>Microseconds per racing frame spent in one engine phase or one behaviour type's step.</summary>
+/// <summary>One figure of a race's profile: microseconds per racing frame (a phase, a behaviour type's step, the whole frame), a mean size ("mean ..."), or bytes allocated ("bytes ...").</summary>
 public sealed record FrameCost(string name, double us);
 
 /// <summary>One racer's line in a race's final order.</summary>
