@@ -16,15 +16,10 @@ internal sealed class MeshBatch
     }
 
     readonly Part?[] parts;
-    readonly TrackMaterials? look;
 
-    /// <summary>A batch that keeps every material id apart (colliders, single-material meshes).</summary>
     public MeshBatch(int materialCount) => parts = new Part?[materialCount];
 
-    /// <summary>A drawn batch: plain-colour materials go into the one shared submesh with their colour baked into the vertices.</summary>
-    public MeshBatch(TrackMaterials look) : this(TrackMaterials.Count) => this.look = look;
-
-    Part Of(int material) => parts[look != null ? TrackMaterials.DrawnAs(material) : material] ??= new Part();
+    Part Of(int material) => parts[material] ??= new Part();
 
     public int vertexCount
     {
@@ -41,7 +36,6 @@ internal sealed class MeshBatch
     public int Vertex(int material, Vector3 position, Vector3 normal, Vector2 uv, Color32 color)
     {
         var p = Of(material);
-        if (look != null) color = look.Tinted(material, color);
         p.positions.Add(position);
         p.normals.Add(normal);
         p.uvs.Add(uv);

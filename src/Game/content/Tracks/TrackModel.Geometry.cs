@@ -82,8 +82,8 @@ public sealed partial class TrackModel
 
         for (int sec = 0; sec < sections; sec++)
         {
-            var mb = batches[sec] = new MeshBatch(materials);
-            var sb = sides[sec] = new MeshBatch(materials);
+            var mb = batches[sec] = new MeshBatch(TrackMaterials.Count);
+            var sb = sides[sec] = new MeshBatch(TrackMaterials.Count);
             int a = sec * per, b = Math.Min(n, a + per);
             if (a >= b) continue;
             Sweep(mb, TrackMaterials.Road, a, b, 1, road, roadTile, 1f / def.roadWidth);

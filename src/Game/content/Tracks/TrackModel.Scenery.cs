@@ -102,7 +102,7 @@ public sealed partial class TrackModel
         MeshBatch PropsAt(Vector3 p)
         {
             var key = ((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Z / Cell));
-            if (!props.TryGetValue(key, out var mb)) props[key] = mb = new MeshBatch(m.materials);
+            if (!props.TryGetValue(key, out var mb)) props[key] = mb = new MeshBatch(TrackMaterials.Count);
             return mb;
         }
 
@@ -261,7 +261,7 @@ public sealed partial class TrackModel
             lo -= new Vector3(TerrainMargin, 0, TerrainMargin);
             hi += new Vector3(TerrainMargin, 0, TerrainMargin);
             const int cells = 44;
-            var mb = new MeshBatch(m.materials);
+            var mb = new MeshBatch(TrackMaterials.Count);
             var idx = new int[cells + 1, cells + 1];
             var pal = m.def.palette;
             for (int z = 0; z <= cells; z++)
@@ -283,7 +283,7 @@ public sealed partial class TrackModel
             for (int k = 0; k < blocks.Length; k++)
                 if (blocks[k] != null) list.Add(($"Ground{k}", blocks[k]!, groundIds));
 
-            var hills = new MeshBatch(m.materials);
+            var hills = new MeshBatch(TrackMaterials.Count);
             Vector3 centre = (lo + hi) * 0.5f;
             float ring = MathF.Max(hi.X - lo.X, hi.Z - lo.Z) * 0.5f;
             int count = 18;
