@@ -200,13 +200,12 @@ internal static class CommandLine
     {
         foreach (string part in text.Split(','))
         {
-            int colon = part.LastIndexOf(':');
-            if (colon <= 0 || !int.TryParse(part.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+            if (!NameAndFrame(part, ':', out string file, out int frame))
             {
                 problem = $"--shots takes FILE:FRAME pairs with frames from 1, separated by commas, not '{part}'";
                 return false;
             }
-            shots.Add(new Shot(part[..colon], frame));
+            shots.Add(new Shot(file, frame));
         }
         problem = null;
         return true;
@@ -215,15 +214,23 @@ internal static class CommandLine
     /// <summary>"statStartBtn@150": the frame follows the last '@'.</summary>
     static bool ParseClick(string text, List<Click> clicks, out string? problem)
     {
-        int at = text.LastIndexOf('@');
-        if (at <= 0 || !int.TryParse(text.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+        if (!NameAndFrame(text, '@', out string name, out int frame))
         {
             problem = $"--click takes NAME@FRAME with a frame from 1, not '{text}'";
             return false;
         }
-        clicks.Add(new Click(text[..at], frame));
+        clicks.Add(new Click(name, frame));
         problem = null;
         return true;
+    }
+
+    /// <summary>A non-empty name, then <paramref name="separator"/> (the last one), then a frame from 1.</summary>
+    static bool NameAndFrame(string text, char separator, out string name, out int frame)
+    {
+        int at = text.LastIndexOf(separator);
+        name = at > 0 ? text[..at] : "";
+        frame = 0;
+        return at > 0 && int.TryParse(text.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out frame) && frame >= 1;
     }
 }
 

@@ -298,7 +298,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int mask = cam.cullingMask;
         opaqueCount = blendedCount = 0;
         // Pixels per world unit across the view: at distance 1 for perspective, everywhere for orthographic.
-        float pixelsPerUnit = viewHeight * 0.5f / MathF.Max(1e-4f, cam.orthographic ? cam.orthographicSize : MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad));
+        float pixelsPerUnit = viewHeight * 0.5f / MathF.Max(1e-4f, cam.halfHeight);
         for (int i = 0; i < all.Length; i++)
         {
             Vector4 s = spheres[i];
@@ -491,7 +491,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawSky(Camera cam)
     {
         var t = cam.transform;
-        float tanY = cam.orthographic ? 0f : MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        float tanY = cam.orthographic ? 0f : cam.halfHeight;
         Rl.BeginShaderMode(sky);
         Rl.SetShaderValue(sky, sRight, t.right, UniformType.Vec3);
         Rl.SetShaderValue(sky, sUp, t.up, UniformType.Vec3);
@@ -540,11 +540,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.Begin(Raylib_cs.DrawMode.Quads);
             }
             Rlgl.Color4ub(0, 0, 0, (byte)MathF.Round(Math.Clamp(alpha, 0f, 1f) * 255f));
-            Vector3 p;
-            p = c - across - along; Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(p.X, p.Y, p.Z);
-            p = c - across + along; Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(p.X, p.Y, p.Z);
-            p = c + across + along; Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(p.X, p.Y, p.Z);
-            p = c + across - along; Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            TexturedQuad(c, across, along);
             ShadowsDrawn++;
         }
         if (!any) return;
@@ -553,6 +549,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         SetCulling(true);
+    }
+
+    /// <summary>One quad of the open batch round <paramref name="c"/>, spanned by ±<paramref name="a"/> and ±<paramref name="b"/>, the texture over it whole.</summary>
+    static void TexturedQuad(Vector3 c, Vector3 a, Vector3 b)
+    {
+        Vector3 p;
+        p = c - a - b; Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        p = c - a + b; Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        p = c + a + b; Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        p = c + a - b; Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     /// <summary>
@@ -564,7 +570,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var all = Light.all;
         int mask = cam.cullingMask;
-        float pixelsPerUnit = viewHeight * 0.5f / MathF.Max(1e-4f, cam.orthographic ? cam.orthographicSize : MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad));
+        float pixelsPerUnit = viewHeight * 0.5f / MathF.Max(1e-4f, cam.halfHeight);
         Vector3 right = cam.transform.right, up = cam.transform.up;
         bool any = false;
         for (int i = 0; i < all.Length; i++)
@@ -592,11 +598,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             var col = l.color;
             Rlgl.Color4ub(ToByte(col.r), ToByte(col.g), ToByte(col.b), ToByte(strength));
-            Vector3 a = right * radius, b = up * radius, p;
-            p = c - a - b; Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(p.X, p.Y, p.Z);
-            p = c - a + b; Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(p.X, p.Y, p.Z);
-            p = c + a + b; Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(p.X, p.Y, p.Z);
-            p = c + a - b; Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            TexturedQuad(c, right * radius, up * radius);
             HalosDrawn++;
         }
         if (!any) return;
@@ -718,7 +720,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             inverse = Quaternion.Inverse(rotation);
             (near, far) = GlMath.ClipPlanes(cam.nearClipPlane, cam.farClipPlane);
             ortho = cam.orthographic;
-            tanY = ortho ? cam.orthographicSize : MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+            tanY = cam.halfHeight;
             tanX = tanY * cam.aspect;
             secX = MathF.Sqrt(1f + tanX * tanX);
             secY = MathF.Sqrt(1f + tanY * tanY);

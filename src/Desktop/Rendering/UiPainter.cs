@@ -145,7 +145,7 @@ internal sealed unsafe partial class UiPainter : IDisposable
     /// <summary>Pixels per canvas unit for a world canvas at camera depth <paramref name="depth"/>.</summary>
     internal static float BillboardScale(Camera cam, Rect view, float depth, Transform canvas)
     {
-        float half = cam.orthographic ? cam.orthographicSize : depth * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        float half = cam.orthographic ? cam.halfHeight : depth * cam.halfHeight;
         if (half <= 0f) return 0f;
         float k = view.height * 0.5f / half * MathF.Abs(canvas.lossyScale.Y);
         float units = canvas is RectTransform rt ? rt.sizeDelta.Y : 0f;

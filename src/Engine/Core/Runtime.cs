@@ -148,11 +148,18 @@ internal static class Runtime
         for (int i = 0; i < span.Length; i++)
         {
             var b = span[i];
-            if ((b.steps & mask) == 0 || !b.started || !b.enabledSelf || b.destroyed) continue;
-            var go = b.owner;
-            if (go == null || !go.activeInHierarchyFlag || !go.alive) continue;
+            if (!Runs(b, mask)) continue;
             Call(b, step);
         }
+    }
+
+    // The hot test of every frame: plain field reads, no property chains.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static bool Runs(Behaviour b, Behaviour.StepMask mask)
+    {
+        if ((b.steps & mask) == 0 || !b.started || !b.enabledSelf || b.destroyed) return false;
+        var go = b.owner;
+        return go != null && go.activeInHierarchyFlag && go.alive;
     }
 
     static void RunStepTimed(Span<Behaviour> span, Step step, Behaviour.StepMask mask)
@@ -161,9 +168,7 @@ internal static class Runtime
         for (int i = 0; i < span.Length; i++)
         {
             var b = span[i];
-            if ((b.steps & mask) == 0 || !b.started || !b.enabledSelf || b.destroyed) continue;
-            var go = b.owner;
-            if (go == null || !go.activeInHierarchyFlag || !go.alive) continue;
+            if (!Runs(b, mask)) continue;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Call(b, step);

@@ -127,10 +127,13 @@ public sealed class Camera : Behaviour, IRegistered
         }
     }
 
+    /// <summary>Half the view's height at distance 1 (perspective) or in world units (orthographic).</summary>
+    public float halfHeight => orthographic ? orthographicSize : MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
+
     /// <summary>Half extents of the view at distance 1 (perspective) or in world units (orthographic).</summary>
     Vector2 HalfExtent()
     {
-        float h = orthographic ? orthographicSize : MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
+        float h = halfHeight;
         return new Vector2(h * aspect, h);
     }
 
