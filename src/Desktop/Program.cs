@@ -24,6 +24,7 @@ internal static class Program
             Console.Error.WriteLine("MotoCircuit: no display found (DISPLAY and WAYLAND_DISPLAY are not set). Start it from a desktop session, or under xvfb-run.");
             return 1;
         }
+        Platform.NativeHeap.KeepFreedMemory();
         using var host = new DesktopHost(options, ProcessStart());
         return host.Run();
     }

@@ -26,6 +26,7 @@ internal sealed class RenderSession : IDisposable
     {
         this.width = width;
         this.height = height;
+        Platform.NativeHeap.KeepFreedMemory();
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         if (hidden) Rl.SetConfigFlags(ConfigFlags.HiddenWindow);
         Rl.InitWindow(width, height, "MotoCircuit");

@@ -1,0 +1,39 @@
+using System.Runtime.InteropServices;
+
+namespace MotoCircuit.Desktop.Platform;
+
+/// <summary>
+/// Keeps memory the C heap frees for the next malloc instead of handing it back to the kernel.
+/// Mesa's software renderer mallocs and frees megabytes every frame (its bins, the picture it
+/// presents); glibc gave them back at each free and the next frame faulted every page in again,
+/// which was half of the drawing thread's time. Elsewhere than glibc it does nothing.
+/// </summary>
+internal static partial class NativeHeap
+{
+    // glibc's mallopt parameters.
+    const int TrimThreshold = -1, MmapThreshold = -3;
+
+    /// <summary>Free space the heap may keep at its top, and the size from which a block gets pages of its own.</summary>
+    public const int Keep = 256 << 20;
+
+    static bool done;
+
+    [LibraryImport("libc.so.6", EntryPoint = "mallopt")]
+    private static partial int Mallopt(int param, int value);
+
+    /// <summary>Sets the heap up once per process, before the renderer starts; true when glibc took it.</summary>
+    public static bool KeepFreedMemory()
+    {
+        if (done) return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            done = Mallopt(TrimThreshold, Keep) == 1 & Mallopt(MmapThreshold, Keep) == 1;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not glibc (musl has its own heap); nothing to set.
+        }
+        return done;
+    }
+}
