@@ -357,6 +357,60 @@ public sealed class RendererInProcessTests(RenderSessionFixture window) : IClass
         else Assert.True(b > 400f, $"unfogged ground {b}");
     }
 
+    /// <summary>A disabled camera filling its picture with one colour, shown by a widget over a white screen.</summary>
+    static (Camera still, RawImage view) StillPicture()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.white;
+        var still = new GameObject("Still").AddComponent<Camera>();
+        still.clearFlags = CameraClearFlags.SolidColor;
+        still.backgroundColor = Color.red;
+        still.targetTexture = new RenderTexture(64, 64, "still");
+        still.enabled = false;
+        var canvas = UIFactory.CreateCanvas("HUD").transform;
+        var view = UIFactory.CreateRawImage(canvas, "StillView", Vector2.Zero, new Vector2(100f, 100f), still.targetTexture);
+        return (still, view);
+    }
+
+    Color32 ScreenCentre()
+    {
+        Color32 c = default;
+        Session().Frame(beforePresent: () =>
+        {
+            var px = RenderSession.ReadScreen(out int w, out int h);
+            c = px[h / 2 * w + w / 2];
+        });
+        return c;
+    }
+
+    [DisplayFact]
+    public void A_camera_asked_for_one_picture_draws_it_once_and_keeps_it()
+    {
+        var s = Session();
+        Camera still = null!;
+        RawImage view = null!;
+        s.Load("StillProbe", () => (still, view) = StillPicture());
+        Assert.Equal(new Color32(255, 255, 255, 255), ScreenCentre());
+
+        still.Render();
+        s.Frame();
+        Assert.Equal(new Color32(255, 0, 0, 255), ScreenCentre());
+        // Not asked again: the picture stays as it was drawn.
+        still.backgroundColor = Color.blue;
+        for (int i = 0; i < 3; i++) s.Frame();
+        Assert.Equal(new Color32(255, 0, 0, 255), ScreenCentre());
+        still.Render();
+        s.Frame();
+        Assert.Equal(new Color32(0, 0, 255, 255), ScreenCentre());
+
+        // Unseen long enough for its target to be let go, it is drawn again when that happens.
+        view.enabled = false;
+        for (int i = 0; i < 800; i++) s.Frame();
+        view.enabled = true;
+        Assert.Equal(new Color32(0, 0, 255, 255), ScreenCentre());
+    }
+
     [DisplayFact]
     public void A_moving_view_of_a_circuit_with_map_widgets_and_shadows_allocates_nothing_per_frame()
     {

@@ -136,6 +136,63 @@ public class RaceHudTests
     }
 
     [Fact]
+    public void MapDotsGoWhereTheMapCameraSeesTheirBikesAndOnlyWhileTheyAndTheMapAreShown()
+    {
+        var (host, hud) = Load();
+        using var _ = host;
+        var map = new GameObject("miniMapCam").AddComponent<Camera>();
+        map.orthographic = true;
+        map.orthographicSize = 50f;
+        map.transform.SetPositionAndRotation(new Vector3(10f, 100f, 0f), Quaternion.Euler(90f, 0f, 0f));
+        map.targetTexture = new RenderTexture(64, 64);
+        map.enabled = false;
+        hud.ShowMiniMap(map.targetTexture);
+        var markers = hud.miniMapMarkers;
+        markers.mapCamera = map;
+        markers.worldSize = 25f;
+        var player = new GameObject("player");
+        var rider = new GameObject("rider");
+        var second = new GameObject("second");
+        var mine = markers.Track(player.transform, Color.yellow, top: true);
+        var theirs = markers.Track(rider.transform, Color.red);
+        var later = markers.Track(second.transform, Color.red);
+        player.transform.position = new Vector3(35f, 0f, 0f);
+        rider.transform.position = new Vector3(10f, 3f, -50f);
+        second.transform.position = new Vector3(-40f, 0f, 50f);
+        host.Step();
+
+        Rect area = ((RectTransform)hud.miniMapView.transform).rect;
+        Assert.True(area.width > 100f);
+        // Map right is world +X and map up is world +Z; the dots sit on the map's lower-left corner.
+        var near = new Vec2Near(0.01f);
+        Assert.Equal(new Vector2(0.75f * area.width, 0.5f * area.height), ((RectTransform)mine.transform).anchoredPosition, near);
+        Assert.Equal(new Vector2(0.5f * area.width, 0f), ((RectTransform)theirs.transform).anchoredPosition, near);
+        Assert.Equal(new Vector2(0f, area.height), ((RectTransform)later.transform).anchoredPosition, near);
+        Assert.Equal(new Vector2(0.25f * area.height, 0.25f * area.height), ((RectTransform)mine.transform).sizeDelta, near);
+        Assert.All(new[] { mine, theirs, later }, d => Assert.True(d.enabled));
+        // The player's dot is drawn over the ones added after it.
+        Assert.Equal(mine.transform.parent!.childCount - 1, mine.transform.GetSiblingIndex());
+
+        // Follows its bike; gone with it.
+        player.transform.position = new Vector3(10f, 0f, 25f);
+        rider.SetActive(false);
+        host.Step();
+        Assert.Equal(new Vector2(0.5f * area.width, 0.75f * area.height), ((RectTransform)mine.transform).anchoredPosition, near);
+        Assert.False(theirs.enabled);
+        Assert.True(later.enabled);
+        // The race hides the map camera when the display copy takes over: every dot goes.
+        map.gameObject.SetActive(false);
+        host.Step();
+        Assert.All(new[] { mine, theirs, later }, d => Assert.False(d.enabled));
+    }
+
+    sealed class Vec2Near(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance * MathF.Max(1f, b.Length());
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
+    [Fact]
     public void TheStandingsPanelHasTwelveRowsTopToBottomWithTheirCells()
     {
         var (host, hud) = Load();

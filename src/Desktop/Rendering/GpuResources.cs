@@ -159,6 +159,9 @@ internal sealed unsafe class GpuResources : IDisposable
         return g.draws == 0 || g.drawnFrame == frame || frame - g.drawnFrame >= every;
     }
 
+    /// <summary>Whether a render texture holds a picture (it was drawn and not let go since); does not count as a use.</summary>
+    public bool HasPicture(RenderTexture rt) => targets.TryGetValue(rt, out var g) && g.draws > 0;
+
     /// <summary>The target a camera draws into this frame (the one not shown).</summary>
     public RlRenderTexture Target(RenderTexture rt)
     {

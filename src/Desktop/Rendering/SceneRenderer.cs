@@ -211,6 +211,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Cameras that draw into render textures, each into its own target.</summary>
     public void RenderTextureCameras()
     {
+        RenderStills();
         var cams = Camera.allCameras;
         screenCameras.Clear();
         for (int i = 0; i < cams.Count; i++)
@@ -223,11 +224,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             // A picture inside the frame (the mini-map) keeps up at half the frame rate.
             if (!gpu.Due(cam.targetTexture, TextureCameraFrames)) continue;
-            var rt = gpu.Target(cam.targetTexture);
-            Rl.BeginTextureMode(rt);
-            Render(cam, cam.targetTexture.width, cam.targetTexture.height, null);
-            Rl.EndTextureMode();
+            RenderInto(cam, cam.targetTexture);
         }
+    }
+
+    readonly List<Camera> requested = new(), stills = new();
+
+    /// <summary>
+    /// Cameras asked for one picture (<see cref="Camera.Render"/>) draw it now. Their pictures are
+    /// kept: one that went missing (its target was let go while nothing showed it) is drawn again.
+    /// </summary>
+    void RenderStills()
+    {
+        requested.Clear();
+        Camera.TakeRenderRequests(requested);
+        for (int i = 0; i < requested.Count; i++)
+        {
+            var cam = requested[i];
+            if (cam.targetTexture == null) continue;
+            RenderInto(cam, cam.targetTexture);
+            if (!stills.Contains(cam)) stills.Add(cam);
+        }
+        for (int i = stills.Count - 1; i >= 0; i--)
+        {
+            var cam = stills[i];
+            if (!cam.IsAlive || cam.targetTexture == null) stills.RemoveAt(i);
+            else if (!gpu.HasPicture(cam.targetTexture)) RenderInto(cam, cam.targetTexture);
+        }
+    }
+
+    void RenderInto(Camera cam, RenderTexture target)
+    {
+        var rt = gpu.Target(target);
+        Rl.BeginTextureMode(rt);
+        Render(cam, target.width, target.height, null);
+        Rl.EndTextureMode();
     }
 
     /// <summary>Screen cameras into the window (inside BeginDrawing); false when there are none.</summary>

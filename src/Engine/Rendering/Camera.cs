@@ -46,6 +46,26 @@ public sealed class Camera : Behaviour, IRegistered
 
     int IRegistered.RegistryIndex { get; set; } = -1;
 
+    bool renderRequested;
+
+    /// <summary>
+    /// Asks for one picture from this camera into its target on the next drawn frame, enabled or
+    /// not: a camera whose view never changes (a map of the circuit) is kept disabled and drawn
+    /// once. Without a renderer (headless) the request just waits.
+    /// </summary>
+    public void Render() => renderRequested = true;
+
+    /// <summary>Cameras asked for a picture by <see cref="Render"/> since the last call, in creation order; the requests are taken.</summary>
+    public static void TakeRenderRequests(List<Camera> into)
+    {
+        foreach (var c in registry.Span)
+        {
+            if (!c.renderRequested) continue;
+            c.renderRequested = false;
+            into.Add(c);
+        }
+    }
+
     internal override void OnAttached() => registry.Add(this);
     internal override void OnRemoved() => registry.Remove(this);
 

@@ -48,6 +48,18 @@ public static class HudPictures
             return c.WithAlpha(c.a * inside);
         }));
 
+    /// <summary>A map dot: white (the widget's colour tints it) inside a dark rim that keeps it readable on any ground.</summary>
+    public static Texture2D Dot(int size) =>
+        Cached($"dot{size}", () => Paint("dot", size, size, (x, y) =>
+        {
+            float d = Length(x - size * 0.5f, y - size * 0.5f) - (size * 0.5f - 1f);
+            float inside = Cover(d);
+            if (inside <= 0f) return Color.clear;
+            float face = Cover(d + MathF.Max(1.5f, size * 0.14f));
+            Color c = Color.Lerp(new Color(0.05f, 0.05f, 0.05f, 0.9f), Color.white, face);
+            return c.WithAlpha(c.a * inside);
+        }));
+
     /// <summary>White arrow head (a solid, rounded triangle) pointing the given way.</summary>
     public static Texture2D Arrow(ArrowWay way) => Cached("arrow" + way, () =>
     {

@@ -150,6 +150,9 @@ public sealed record RaceHudObjects
     /// <summary>Shows the mini-map camera's picture; off until <see cref="ShowMiniMap"/> gives it one.</summary>
     public required RawImage miniMapView { get; init; }
 
+    /// <summary>The bikes' dots over the mini-map's picture.</summary>
+    public required MiniMapMarkers miniMapMarkers { get; init; }
+
     /// <summary>Puts the mini-map camera's render target on the HUD.</summary>
     public void ShowMiniMap(Texture target)
     {
@@ -203,6 +206,7 @@ public static class RaceHud
         ((RectTransform)map.transform).Stretch(8f);
         map.raycastTarget = false;
         map.enabled = false;
+        var markers = map.gameObject.AddComponent<MiniMapMarkers>();
 
         // ---- dashboard ----
         var dash = Group(root, "BikeUI", Bottom, Bottom, DashPos, DashSize);
@@ -384,6 +388,7 @@ public static class RaceHud
             failContinueButton = failParts.cont,
             failUpgradesButton = failParts.upgrades,
             miniMapView = map,
+            miniMapMarkers = markers,
         };
     }
 

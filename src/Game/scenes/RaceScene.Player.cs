@@ -44,7 +44,7 @@ public static partial class RaceScene
         bike.bikeSetting.cameraSwitchView.Add(Viewpoint(bike.transform, "viewFront", new Vector3(0.6f, 0.1f, 3.4f), Quaternion.Euler(6f, 190f, 0f)));
 
         Shadow(bike.gameObject, s, setup.RideHeight);
-        MapMarker(bike.transform, s.PlayerMarker, s);
+        hud.miniMapMarkers.Track(bike.transform, s.PlayerMarker, top: true);
 
         var tracker = bike.gameObject.AddComponent<BikeAutoMove>();
         tracker.waypoint_parent = track.waypointParent;
@@ -90,7 +90,6 @@ public static partial class RaceScene
     /// </summary>
     static CameraParts BuildCameras(TrackModel model, TrackObjects track, PlayerParts player, RaceHudObjects hud, RaceSceneSetup s)
     {
-        int mask = MainCameraMask(s);
         var bike = player.bike.transform;
 
         var chaseObject = new GameObject(ChaseCameraName) { tag = "MainCamera" };
@@ -115,7 +114,6 @@ public static partial class RaceScene
         var view = lens.AddComponent<Camera>();
         TrackBuilder.SetUpCamera(view, model);
         view.fieldOfView = s.ChaseFieldOfView;
-        view.cullingMask = mask;
         lens.AddComponent<CamMovements>();
         chaseObject.SetActive(false);
 
@@ -124,10 +122,10 @@ public static partial class RaceScene
         float side = model.roadWidth * 0.5f + 3f;
         var cams = new GameObject("startCamSetting").AddComponent<startCamSetting>();
         // The grid view before the count: high beside the front row, the whole field coming at it.
-        cams.cam0 = StartCam("cam0", model, p0 + f * 22f + r * (side + 4f) + up * 8f, p0 - f * 22f, mask, true);
-        cams.cam1 = StartCam("cam1", model, p0 + f * 6f + r * side + up * 1.6f, p0 - f * 14f, mask, false);
-        cams.cam2 = StartCam("cam2", model, p0 + f * 16f - r * 2f + up * 3f, p0 - f * 12f + up * 0.5f, mask, false);
-        cams.cam3 = StartCam("cam3", model, p0 - f * 5f + r * 1.2f + up * 1.5f, p0 + f * 12f + up * 0.8f, mask, false);
+        cams.cam0 = StartCam("cam0", model, p0 + f * 22f + r * (side + 4f) + up * 8f, p0 - f * 22f, true);
+        cams.cam1 = StartCam("cam1", model, p0 + f * 6f + r * side + up * 1.6f, p0 - f * 14f, false);
+        cams.cam2 = StartCam("cam2", model, p0 + f * 16f - r * 2f + up * 3f, p0 - f * 12f + up * 0.5f, false);
+        cams.cam3 = StartCam("cam3", model, p0 - f * 5f + r * 1.2f + up * 1.5f, p0 + f * 12f + up * 0.8f, false);
         cams.playerCam = chaseObject;
 
         var mapObject = new GameObject(MiniMapCameraName);
@@ -139,27 +137,31 @@ public static partial class RaceScene
         map.nearClipPlane = 1f;
         // Only as deep as the circuit goes, and only the road and the markers: the map costs little.
         map.farClipPlane = top - model.minHeight + 20f;
-        map.cullingMask = (1 << 0) | (1 << s.MapMarkerLayer);
+        map.cullingMask = 1 << 0;
         map.clearFlags = CameraClearFlags.SolidColor;
         map.backgroundColor = s.MiniMapBackground;
         map.allowFog = false;
         map.depth = -1f;
         map.targetTexture = new RenderTexture(s.MiniMapSize, s.MiniMapSize, "miniMap");
+        // The circuit does not move: its picture is drawn once, and the dots over it are widgets.
+        map.enabled = false;
+        map.Render();
         hud.ShowMiniMap(map.targetTexture);
+        hud.miniMapMarkers.mapCamera = map;
+        hud.miniMapMarkers.worldSize = s.MarkerSize;
 
         return new CameraParts(chase, cams, map);
     }
 
-    static GameObject StartCam(string name, TrackModel model, Vector3 eye, Vector3 lookAt, int mask, bool shown) =>
-        StartCam(name, model, eye, Quaternion.LookRotation(lookAt - eye, Vector3.UnitY), mask, shown);
+    static GameObject StartCam(string name, TrackModel model, Vector3 eye, Vector3 lookAt, bool shown) =>
+        StartCam(name, model, eye, Quaternion.LookRotation(lookAt - eye, Vector3.UnitY), shown);
 
-    static GameObject StartCam(string name, TrackModel model, Vector3 eye, Quaternion rotation, int mask, bool shown)
+    static GameObject StartCam(string name, TrackModel model, Vector3 eye, Quaternion rotation, bool shown)
     {
         var go = new GameObject(name);
         go.transform.SetPositionAndRotation(eye, rotation);
         var cam = go.AddComponent<Camera>();
         TrackBuilder.SetUpCamera(cam, model);
-        cam.cullingMask = mask;
         go.SetActive(shown);
         return go;
     }

@@ -36,7 +36,7 @@ public static partial class RaceScene
     }
 
     /// <summary>The thirteen riders in flag order, each in its own colours, all inactive until the roster picks them.</summary>
-    static OpponentsBikeAI[] BuildRiders(TrackObjects track, Texture2D[] flags, RaceSceneSetup s)
+    static OpponentsBikeAI[] BuildRiders(TrackObjects track, RaceHudObjects hud, Texture2D[] flags, RaceSceneSetup s)
     {
         var names = GameValues.RiderNames;
         var riders = new OpponentsBikeAI[names.Count];
@@ -46,7 +46,7 @@ public static partial class RaceScene
             var ai = RiderObject.Build(names[i], bike.Heavybike, OpponentClips(bike, rider), track.waypointParent, flags, Sounds.riderEngine);
             FarModel(ai, bike, i, s);
             Shadow(bike.Heavybike, s, 0f);
-            MapMarker(ai.transform, s.RiderMarker, s);
+            hud.miniMapMarkers.Track(ai.transform, s.RiderMarker);
             // Parked on the grid behind the pole until the roster sends the chosen ones to their slots.
             var slot = track.gridSlots[1 + i % (track.gridSlots.Length - 1)].transform;
             ai.transform.SetPositionAndRotation(slot.position, slot.rotation);
@@ -99,7 +99,6 @@ public static partial class RaceScene
         var camObject = new GameObject(CopyCameraName);
         var cam = camObject.AddComponent<Camera>();
         TrackBuilder.SetUpCamera(cam, model);
-        cam.cullingMask = MainCameraMask(s);
         var orbit = camObject.AddComponent<touchCamera>();
         orbit.target = ai.transform;
         orbit.distanceInitial = s.CopyCamDistance;

@@ -18,16 +18,13 @@ public sealed record RaceSceneSetup
     /// <summary>Drawn scenery and the bike models sit on these layers, which the mini-map leaves out.</summary>
     public int SceneryLayer { get; init; } = 8;
     public int BikeLayer { get; init; } = 10;
-    /// <summary>Map markers over the bikes: only the mini-map sees this layer.</summary>
-    public int MapMarkerLayer { get; init; } = 9;
 
     public int MiniMapSize { get; init; } = 256;
     /// <summary>The mini-map camera hangs this far over the circuit's highest point.</summary>
     public float MiniMapHeight { get; init; } = 120f;
     public Color MiniMapBackground { get; init; } = new(0.06f, 0.08f, 0.1f);
-    /// <summary>Marker discs: wide enough to read on a map of a whole circuit.</summary>
+    /// <summary>Map dots, in world units: wide enough to read on a map of a whole circuit.</summary>
     public float MarkerSize { get; init; } = 26f;
-    public float MarkerLift { get; init; } = 30f;
     public Color PlayerMarker { get; init; } = new(1f, 0.85f, 0.2f);
     public Color RiderMarker { get; init; } = new(0.95f, 0.25f, 0.2f);
 
@@ -115,7 +112,6 @@ public static partial class RaceScene
         var model = TrackModel.Get(trackName);
         var track = TrackBuilder.Build(model);
         LayerMask.SetLayerName(s.SceneryLayer, "Scenery");
-        LayerMask.SetLayerName(s.MapMarkerLayer, "MapMarker");
         LayerMask.SetLayerName(s.BikeLayer, "Bikes");
         MarkScenery(track, s);
         NavMesh.active = Navigation(trackName, model);
@@ -125,7 +121,7 @@ public static partial class RaceScene
 
         var player = BuildPlayer(model, track, hud, s);
         var cameras = BuildCameras(model, track, player, hud, s);
-        var riders = BuildRiders(track, flags, s);
+        var riders = BuildRiders(track, hud, flags, s);
         var copy = BuildCopy(model, track, player, flags, s);
         BuildCues(hud, s);
 
@@ -210,8 +206,6 @@ public static partial class RaceScene
         return mesh;
     }
 
-    static int MainCameraMask(RaceSceneSetup s) => ~(1 << s.MapMarkerLayer);
-
     static BlobShadow Shadow(GameObject on, RaceSceneSetup s, float groundOffset)
     {
         var shadow = on.AddComponent<BlobShadow>();
@@ -221,16 +215,4 @@ public static partial class RaceScene
         return shadow;
     }
 
-    static Mesh? markerMesh;
-
-    /// <summary>A flat disc high over a bike that only the mini-map sees.</summary>
-    static void MapMarker(Transform bike, Color color, RaceSceneSetup s)
-    {
-        var go = new GameObject("mapMarker") { tag = bike.gameObject.tag, layer = s.MapMarkerLayer };
-        go.transform.SetParent(bike, false);
-        go.transform.localPosition = new Vector3(0f, s.MarkerLift, 0f);
-        go.transform.localScale = new Vector3(s.MarkerSize, 0.2f, s.MarkerSize);
-        go.AddComponent<MeshFilter>().sharedMesh = markerMesh ??= Primitives.Cylinder(0.5f, 1f, 12);
-        go.AddComponent<MeshRenderer>().sharedMaterial = new Material(color, RenderMode.Unlit, "mapMarker");
-    }
 }

@@ -1,0 +1,63 @@
+using MotoCircuit.Engine.UI;
+using MotoCircuit.Game.content;
+
+namespace MotoCircuit.Game.scenes;
+
+/// <summary>
+/// The bikes' dots on the mini-map, laid over the map's picture as widgets. The map's camera
+/// draws the circuit once; every frame each dot goes where that camera sees its bike. A dot
+/// shows while its bike is in the scene, the map picture is shown and the map camera's object
+/// is active (the race hides it when the display copy takes over).
+/// </summary>
+public sealed class MiniMapMarkers : Behaviour
+{
+    /// <summary>The camera whose picture the dots lie on.</summary>
+    public Camera? mapCamera;
+    /// <summary>Width of a dot in world units, so dots keep their size against the circuit on any screen.</summary>
+    public float worldSize = 26f;
+
+    readonly List<(Transform bike, Image dot)> dots = new();
+    int onTop = -1;
+    RawImage? view;
+    bool looked;
+
+    /// <summary>A dot of <paramref name="color"/> following <paramref name="bike"/>; the one marked <paramref name="top"/> (the player's) stays over the rest.</summary>
+    public Image Track(Transform bike, Color color, bool top = false)
+    {
+        var dot = UIFactory.CreateImage(transform, "mapMarker", Vector2.Zero, Vector2.Zero, color, HudPictures.Dot(32));
+        dot.raycastTarget = false;
+        var rt = (RectTransform)dot.transform;
+        rt.SetAnchors(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f));
+        dots.Add((bike, dot));
+        if (top) onTop = dots.Count - 1;
+        if (onTop >= 0) dots[onTop].dot.transform.SetAsLastSibling();
+        Place(dots.Count - 1);
+        return dot;
+    }
+
+    public override void LateUpdate()
+    {
+        for (int i = 0; i < dots.Count; i++) Place(i);
+    }
+
+    void Place(int i)
+    {
+        var (bike, dot) = dots[i];
+        var map = mapCamera;
+        if (!looked)
+        {
+            looked = true;
+            view = GetComponent<RawImage>();
+        }
+        bool show = map != null && bike != null && bike.gameObject.activeInHierarchy && map.gameObject.activeInHierarchy
+            && (view == null || view.enabled);
+        if (dot.enabled != show) dot.enabled = show;
+        if (!show) return;
+        Rect area = ((RectTransform)transform).rect;
+        Vector3 v = map!.WorldToViewportPoint(bike!.position);
+        var rt = (RectTransform)dot.transform;
+        rt.anchoredPosition = new Vector2(v.X * area.width, v.Y * area.height);
+        float across = map.orthographic ? worldSize / (2f * MathF.Max(1e-3f, map.orthographicSize)) * area.height : 0f;
+        rt.sizeDelta = new Vector2(across, across);
+    }
+}
