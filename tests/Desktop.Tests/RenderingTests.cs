@@ -412,6 +412,31 @@ public sealed class RendererInProcessTests(RenderSessionFixture window) : IClass
     }
 
     [DisplayFact]
+    public void A_mesh_long_out_of_view_stays_on_the_gpu_while_a_renderer_shows_it()
+    {
+        var s = Session();
+        GameObject kept = null!, dropped = null!;
+        s.Load("KeepProbe", () =>
+        {
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            cam.transform.position = new Vector3(0f, 0f, -5f);
+            kept = Primitives.CreateObject(PrimitiveType.Cube, "Kept", new Material(Color.red));
+            dropped = Primitives.CreateObject(PrimitiveType.Sphere, "Dropped", new Material(Color.blue));
+            dropped.transform.position = new Vector3(1.5f, 0f, 0f);
+        });
+        s.Frame();
+        Mesh keptMesh = kept.GetComponent<MeshFilter>()!.sharedMesh!, droppedMesh = dropped.GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.True(s.gpu.Holds(keptMesh) && s.gpu.Holds(droppedMesh));
+
+        // Looking away for over ten seconds: what a renderer still shows stays, what nothing shows goes.
+        Camera.main!.transform.rotation = Quaternion.Euler(0f, 180f, 0f);
+        GameObject.Destroy(dropped);
+        for (int i = 0; i < 800; i++) s.Frame();
+        Assert.True(s.gpu.Holds(keptMesh));
+        Assert.False(s.gpu.Holds(droppedMesh));
+    }
+
+    [DisplayFact]
     public void A_moving_view_of_a_circuit_with_map_widgets_and_shadows_allocates_nothing_per_frame()
     {
         var s = Session();

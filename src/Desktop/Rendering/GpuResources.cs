@@ -18,11 +18,17 @@ internal sealed unsafe class GpuResources : IDisposable
     // raylib meshes index with 16 bits: bigger submeshes go up in pieces.
     const int MaxChunkVertices = 65535;
     const int EvictAfterFrames = 600;
+    int sweep;
+
+    /// <summary>Whether a mesh is on the GPU now (for tests of what is kept).</summary>
+    internal bool Holds(Mesh mesh) => meshes.ContainsKey(mesh);
 
     internal sealed class GpuMesh
     {
         public int version;
         public int lastUsed;
+        /// <summary>The stale sweep that last found a live renderer showing this mesh.</summary>
+        public int referenced;
         /// <summary>Uploaded pieces per submesh.</summary>
         public RlMesh[][] parts = [];
     }
@@ -50,7 +56,7 @@ internal sealed unsafe class GpuResources : IDisposable
     readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<RenderTexture, GpuTarget> targets = new(ReferenceEqualityComparer.Instance);
-    readonly List<object> evict = new();
+    readonly List<object> evict = new(256);
 
     // Upload scratch, kept between uploads.
     int[] remap = [];
@@ -303,10 +309,24 @@ internal sealed unsafe class GpuResources : IDisposable
         Evict();
     }
 
+    /// <summary>
+    /// Frees what has not been drawn for a while. A mesh a live renderer still shows stays, however
+    /// long it was out of view: the far side of a circuit comes round again within the lap, and
+    /// uploading it anew then would cost that frame time and garbage.
+    /// </summary>
     void SweepStale()
     {
         evict.Clear();
-        foreach (var (k, v) in meshes) if (frame - v.lastUsed > EvictAfterFrames) evict.Add(k);
+        sweep++;
+        foreach (var r in MeshRenderer.all)
+        {
+            if (!r.IsAlive) continue;
+            var m = r.meshFilter?.sharedMesh;
+            if (m == null) continue;
+            if (meshes.TryGetValue(m, out var g)) g.referenced = sweep;
+            if (m.simpler != null && meshes.TryGetValue(m.simpler, out g)) g.referenced = sweep;
+        }
+        foreach (var (k, v) in meshes) if (frame - v.lastUsed > EvictAfterFrames && v.referenced != sweep) evict.Add(k);
         foreach (var (k, v) in textures) if (frame - v.lastUsed > EvictAfterFrames) evict.Add(k);
         foreach (var (k, v) in targets) if (frame - v.lastUsed > EvictAfterFrames) evict.Add(k);
         Evict();
