@@ -9,12 +9,12 @@ namespace MotoCircuit.Bench;
 /// <summary>
 /// Frame time of a Quick Race of eleven riders in the desktop renderer, frozen on the grid the
 /// moment control is given (chase view, full HUD, mini-map), against a bare raylib loop drawing
-/// the same meshes with the same shaders and matrices in the same process: the floor our
-/// renderer's own overhead sits on.
+/// the same meshes with the same shaders and matrices in the same process, in alternating blocks
+/// of frames: the floor our renderer's own overhead sits on.
 /// </summary>
 static class RenderRace
 {
-    const int Width = 1280, Height = 720, Warmup = 120, Frames = 600;
+    const int Width = 1280, Height = 720, Warmup = 120, Frames = 600, Block = 20;
     const int Opponents = 11;
 
     public static int Run(string[] args)
@@ -42,20 +42,33 @@ static class RenderRace
         // Time stands still from here: the riders stay parked while every frame is still a whole frame.
         for (int i = 0; i < Warmup; i++) session.Frame(0f, beforePresent: i == Warmup - 1 && shot != null ? () => Screenshot(shot) : null);
 
-        var ours = RenderSession.TimeFrames(Frames, () => session.Frame(0f), out long bytes);
-        var scene = session.scene;
-        Console.WriteLine($"scene: {sceneName}, {Opponents} riders, {Width}x{Height}, {scene.DrawCalls} draws, {scene.Triangles} triangles, {scene.ShadowsDrawn} shadows, {scene.SmallCulled} culled small");
-        Console.WriteLine($"renderer: p10 {ours[Frames / 10]:0.00} ms, median {ours[Frames / 2]:0.00} ms, p90 {ours[Frames * 9 / 10]:0.00} ms, {bytes / (double)Frames:0.##} B/frame");
-
         // The main view's draws of one frame, repeated by a loop that knows nothing else.
         var draws = new List<SceneRenderer.RecordedDraw>();
+        var scene = session.scene;
         scene.record = draws;
         session.Frame(0f);
         var cam = Camera.main!;
         var view = GlMath.ForRaylib(GlMath.View(cam.transform.position, cam.transform.rotation));
         var proj = GlMath.ForRaylib(GlMath.Projection(cam));
         for (int i = 0; i < Warmup; i++) session.DrawBare(draws, view, proj);
-        var floor = RenderSession.TimeFrames(Frames, () => session.DrawBare(draws, view, proj), out _);
+
+        // Blocks of each in turn: the shared machine's speed drifts over seconds, and both sides
+        // of the ratio should see the same drift.
+        var ours = new double[Frames];
+        var floor = new double[Frames];
+        long bytes = 0;
+        for (int at = 0; at < Frames; at += Block)
+        {
+            var o = RenderSession.TimeFrames(Block, () => session.Frame(0f), out long b, sorted: false);
+            bytes += b;
+            Array.Copy(o, 0, ours, at, Block);
+            var f = RenderSession.TimeFrames(Block, () => session.DrawBare(draws, view, proj), out _, sorted: false);
+            Array.Copy(f, 0, floor, at, Block);
+        }
+        Array.Sort(ours);
+        Array.Sort(floor);
+        Console.WriteLine($"scene: {sceneName}, {Opponents} riders, {Width}x{Height}, {scene.DrawCalls} draws, {scene.Triangles} triangles, {scene.ShadowsDrawn} shadows, {scene.SmallCulled} culled small");
+        Console.WriteLine($"renderer: p10 {ours[Frames / 10]:0.00} ms, median {ours[Frames / 2]:0.00} ms, p90 {ours[Frames * 9 / 10]:0.00} ms, {bytes / (double)Frames:0.##} B/frame");
         Console.WriteLine($"floor: {draws.Count} draws, p10 {floor[Frames / 10]:0.00} ms, median {floor[Frames / 2]:0.00} ms, p90 {floor[Frames * 9 / 10]:0.00} ms");
 
         double median = ours[Frames / 2], floorMedian = floor[Frames / 2];

@@ -126,8 +126,8 @@ internal sealed class RenderSession : IDisposable
 
     Raylib_cs.Material bare;
 
-    /// <summary>Milliseconds of each of <paramref name="frames"/> frames, sorted, and the bytes this thread allocated while they ran.</summary>
-    public static double[] TimeFrames(int frames, Action frame, out long allocated)
+    /// <summary>Milliseconds of each of <paramref name="frames"/> frames (sorted unless asked not to), and the bytes this thread allocated while they ran.</summary>
+    public static double[] TimeFrames(int frames, Action frame, out long allocated, bool sorted = true)
     {
         var ms = new double[frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -138,7 +138,7 @@ internal sealed class RenderSession : IDisposable
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(ms);
+        if (sorted) Array.Sort(ms);
         return ms;
     }
 
