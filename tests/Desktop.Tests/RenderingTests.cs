@@ -411,6 +411,60 @@ public sealed class RendererInProcessTests(RenderSessionFixture window) : IClass
         Assert.Equal(new Color32(0, 0, 255, 255), ScreenCentre());
     }
 
+    /// <summary>A soft coloured frame round a clear middle, like the boost glow.</summary>
+    static Texture2D FramePicture()
+    {
+        var t = new Texture2D(64, 40);
+        for (int y = 0; y < 40; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                int edge = Math.Min(Math.Min(x, 63 - x), Math.Min(y, 39 - y));
+                byte a = edge >= 10 ? (byte)0 : (byte)(250 - edge * 24);
+                t.SetPixel(x, y, new Color32((byte)(x * 4), (byte)(y * 6), 200, a));
+            }
+        t.Apply();
+        return t;
+    }
+
+    [DisplayFact]
+    public void A_picture_with_a_clear_middle_is_drawn_round_it_as_it_looks_drawn_whole()
+    {
+        var s = Session();
+        s.Load("FrameProbe", () =>
+        {
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = new Color(0.3f, 0.6f, 0.2f);
+            var canvas = UIFactory.CreateCanvas("HUD").transform;
+            var img = UIFactory.CreateImage(canvas, "Glow", Vector2.Zero, new Vector2(500f, 300f), new Color(1f, 1f, 1f, 0.8f), FramePicture());
+            img.transform.localRotation = Quaternion.Euler(0f, 0f, 10f);
+        });
+        Color32[] Shot()
+        {
+            Color32[] px = [];
+            s.Frame();
+            s.Frame(beforePresent: () => px = RenderSession.ReadScreen(out _, out _));
+            return px;
+        }
+        int before = s.ui.ClearMiddlesSkipped;
+        var round = Shot();
+        Assert.True(s.ui.ClearMiddlesSkipped > before, "the picture was drawn whole");
+        s.ui.skipClearMiddles = false;
+        Color32[] whole;
+        try { whole = Shot(); }
+        finally { s.ui.skipClearMiddles = true; }
+
+        int differ = 0, framed = 0;
+        for (int i = 0; i < whole.Length; i++)
+        {
+            var (a, b) = (round[i], whole[i]);
+            if (Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b))) > 2) differ++;
+            if (Math.Abs(b.g - 153) > 4) framed++;
+        }
+        Assert.True(framed > 10000, $"only {framed} pixels show the frame");
+        Assert.Equal(0, differ);
+    }
+
     [DisplayFact]
     public void A_mesh_long_out_of_view_stays_on_the_gpu_while_a_renderer_shows_it()
     {

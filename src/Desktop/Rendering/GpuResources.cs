@@ -38,6 +38,8 @@ internal sealed unsafe class GpuResources : IDisposable
         public int version;
         public int lastUsed;
         public RlTexture texture;
+        /// <summary>The clear middle of the picture (see <see cref="ClearMiddle"/>); empty when it has none.</summary>
+        public Rect hole;
     }
 
     /// <summary>
@@ -117,15 +119,70 @@ internal sealed unsafe class GpuResources : IDisposable
             textures[tex] = g;
             g.version = tex.version;
             Finish(ref g.texture, tex.filterMode);
+            g.hole = FindClearMiddle(tex);
         }
         else if (g.version != tex.version)
         {
             fixed (Color32* p = tex.pixels) Rl.UpdateTexture(g.texture, p);
             g.version = tex.version;
             Finish(ref g.texture, tex.filterMode);
+            g.hole = FindClearMiddle(tex);
         }
         g.lastUsed = frame;
         return g.texture;
+    }
+
+    /// <summary>
+    /// The rectangle in the middle of a picture where it is wholly clear, in 0..1 picture space
+    /// with the origin at the bottom left (empty when there is none worth skipping): a widget
+    /// showing a frame-like picture (an edge glow) need not blend the pixels it leaves untouched.
+    /// </summary>
+    public Rect ClearMiddle(Texture2D tex) => textures.TryGetValue(tex, out var g) && g.version == tex.version ? g.hole : default;
+
+    /// <summary>Texels kept between a clear middle and anything drawn, for the filters' reach (one mip level down included).</summary>
+    const int HoleMargin = 2;
+
+    internal static Rect FindClearMiddle(Texture2D tex)
+    {
+        int w = tex.width, h = tex.height;
+        var px = tex.pixels;
+        if (w < 16 || h < 16 || px.Length < w * h) return default;
+        int cx = w / 2, cy = h / 2;
+        if (px[cy * w + cx].a != 0) return default;
+        // The clear run through the centre, across and down; then shrunk until every texel in it is clear.
+        int x0 = cx, x1 = cx, y0 = cy, y1 = cy;
+        while (x0 > 0 && px[cy * w + x0 - 1].a == 0) x0--;
+        while (x1 < w - 1 && px[cy * w + x1 + 1].a == 0) x1++;
+        while (y0 > 0 && px[(y0 - 1) * w + cx].a == 0) y0--;
+        while (y1 < h - 1 && px[(y1 + 1) * w + cx].a == 0) y1++;
+        x0 += HoleMargin;
+        x1 -= HoleMargin;
+        y0 += HoleMargin;
+        y1 -= HoleMargin;
+        for (int tries = 0; tries < 8 && x1 > x0 && y1 > y0; tries++)
+        {
+            if (AllClear(px, w, x0, x1, y0, y1))
+            {
+                // Worth four draws instead of one only when a good part of the picture is skipped.
+                if ((x1 - x0 + 1) * (y1 - y0 + 1) * 4 < w * h) return default;
+                // Pixel rows run top first; picture space has v up.
+                return Rect.MinMaxRect((float)x0 / w, 1f - (float)(y1 + 1) / h, (float)(x1 + 1) / w, 1f - (float)y0 / h);
+            }
+            int sx = Math.Max(1, (x1 - x0) / 10), sy = Math.Max(1, (y1 - y0) / 10);
+            x0 += sx;
+            x1 -= sx;
+            y0 += sy;
+            y1 -= sy;
+        }
+        return default;
+    }
+
+    static bool AllClear(Color32[] px, int w, int x0, int x1, int y0, int y1)
+    {
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+                if (px[y * w + x].a != 0) return false;
+        return true;
     }
 
     static void Finish(ref RlTexture t, FilterMode mode)

@@ -52,6 +52,18 @@ internal sealed unsafe partial class UiPainter : IDisposable
 
     public int ItemCount => items.Count;
 
+    /// <summary>Off draws every picture whole (to compare against in tests).</summary>
+    internal bool skipClearMiddles = true;
+    /// <summary>Images drawn round their picture's clear middle, since the painter was made.</summary>
+    internal int ClearMiddlesSkipped { get; private set; }
+
+    /// <summary>The clear middle of a picture drawn over <paramref name="r"/>, when the picture is not shrunk so far that its filtering reaches past the margin.</summary>
+    Rect ClearMiddle(Texture2D sprite, Rect r)
+    {
+        if (r.width * 2f < sprite.width || r.height * 2f < sprite.height) return default;
+        return gpu.ClearMiddle(sprite);
+    }
+
     public void Draw()
     {
         height = Screen.height;
@@ -217,6 +229,16 @@ internal sealed unsafe partial class UiPainter : IDisposable
         var col = ToRl(item.color);
         if (img.type != UiImage.Type.Filled)
         {
+            if (img.sprite != null && skipClearMiddles && ClearMiddle(img.sprite, r) is { width: > 0f } hole)
+            {
+                // Four bands round the clear middle, each showing its own part of the picture.
+                Quad(tex, r, 0f, 0f, 1f, hole.yMin, false, col);
+                Quad(tex, r, 0f, hole.yMax, 1f, 1f, false, col);
+                Quad(tex, r, 0f, hole.yMin, hole.xMin, hole.yMax, false, col);
+                Quad(tex, r, hole.xMax, hole.yMin, 1f, hole.yMax, false, col);
+                ClearMiddlesSkipped++;
+                return;
+            }
             Quad(tex, r, 0f, 0f, 1f, 1f, false, col);
             return;
         }
