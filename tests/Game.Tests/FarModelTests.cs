@@ -104,5 +104,14 @@ public class FarModelTests : ModelFixture
         At(30f, true, "far again");
         lod.holdNear = true;
         At(30f, false, "held: full model at any distance");
+        lod.holdNear = false;
+
+        // Without a main camera (the grid views before the start) the screen's camera decides; a map's does not.
+        cam.tag = "Untagged";
+        var map = new GameObject("map").AddComponent<Camera>();
+        map.targetTexture = new RenderTexture(16, 16);
+        map.transform.position = Vector3.Zero;
+        At(30f, true, "the untagged screen camera is far");
+        At(10f, false, "the untagged screen camera is near");
     }
 }

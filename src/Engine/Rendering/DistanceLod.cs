@@ -3,8 +3,8 @@ using System.Numerics;
 namespace MotoCircuit.Engine;
 
 /// <summary>
-/// Swaps a model's detailed renderers for one cheap stand-in while the main camera is farther
-/// than <see cref="distance"/> from this object, switching back a little nearer (by
+/// Swaps a model's detailed renderers for one cheap stand-in while the main camera (without one,
+/// the topmost camera drawing to the screen) is farther than <see cref="distance"/> from this object, switching back a little nearer (by
 /// <see cref="margin"/>) so a model at the edge does not flicker. Runs after animation; only
 /// flips <c>enabled</c> when the choice changes, so it costs nothing per frame.
 /// </summary>
@@ -24,7 +24,7 @@ public sealed class DistanceLod : Behaviour
 
     public override void LateUpdate()
     {
-        var cam = Camera.main;
+        var cam = Camera.main ?? TopScreenCamera();
         bool want = false;
         if (cam != null && !holdNear && far != null)
         {
@@ -33,6 +33,16 @@ public sealed class DistanceLod : Behaviour
             want = d2 > edge * edge;
         }
         if (want != isFar) Apply(want);
+    }
+
+    /// <summary>The camera whose picture is on top of the screen (a view before the race hands over to the chase camera).</summary>
+    static Camera? TopScreenCamera()
+    {
+        Camera? top = null;
+        var cams = Camera.allCameras;
+        for (int i = 0; i < cams.Count; i++)
+            if (cams[i].targetTexture == null) top = cams[i];
+        return top;
     }
 
     void Apply(bool useFar)
