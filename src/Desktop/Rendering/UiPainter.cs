@@ -110,7 +110,7 @@ internal sealed unsafe partial class UiPainter : IDisposable
     {
         UIRenderer.Collect(worldItems, CanvasRenderMode.WorldSpace);
         if (worldItems.Count == 0) return;
-        var cam = ViewCamera();
+        var cam = Camera.topScreenCamera;
         if (cam == null) return;
         if (worldOrder.Length < worldItems.Count) worldOrder = new (float, int)[worldItems.Count * 2];
 
@@ -163,16 +163,6 @@ internal sealed unsafe partial class UiPainter : IDisposable
         float units = canvas is RectTransform rt ? rt.sizeDelta.Y : 0f;
         if (units > 0f) k = Math.Clamp(k, BillboardMinHeight * view.height / units, BillboardMaxHeight * view.height / units);
         return k;
-    }
-
-    /// <summary>The camera whose picture is on top of the window: the deepest screen camera.</summary>
-    static Camera? ViewCamera()
-    {
-        Camera? best = null;
-        var cams = Camera.allCameras;
-        for (int i = 0; i < cams.Count; i++)
-            if (cams[i].targetTexture == null) best = cams[i];
-        return best;
     }
 
     void Clip(bool on, Rect r)

@@ -107,6 +107,19 @@ public sealed class Camera : Behaviour, IRegistered
         }
     }
 
+    /// <summary>The camera whose picture is on top of the screen: the deepest active one drawing to it.</summary>
+    public static Camera? topScreenCamera
+    {
+        get
+        {
+            Camera? top = null;
+            var cams = allCameras;
+            for (int i = 0; i < cams.Count; i++)
+                if (cams[i].targetTexture == null) top = cams[i];
+            return top;
+        }
+    }
+
     public static int allCamerasCount
     {
         get

@@ -24,7 +24,7 @@ public sealed class DistanceLod : Behaviour
 
     public override void LateUpdate()
     {
-        var cam = Camera.main ?? TopScreenCamera();
+        var cam = Camera.main ?? Camera.topScreenCamera;
         bool want = false;
         if (cam != null && !holdNear && far != null)
         {
@@ -33,16 +33,6 @@ public sealed class DistanceLod : Behaviour
             want = d2 > edge * edge;
         }
         if (want != isFar) Apply(want);
-    }
-
-    /// <summary>The camera whose picture is on top of the screen (a view before the race hands over to the chase camera).</summary>
-    static Camera? TopScreenCamera()
-    {
-        Camera? top = null;
-        var cams = Camera.allCameras;
-        for (int i = 0; i < cams.Count; i++)
-            if (cams[i].targetTexture == null) top = cams[i];
-        return top;
     }
 
     void Apply(bool useFar)
