@@ -19,7 +19,8 @@ public sealed class MiniMapMarkers : Behaviour
     readonly List<(Transform bike, Image dot)> dots = new();
     int onTop = -1;
     RawImage? view;
-    bool looked;
+
+    public override void Awake() => view = GetComponent<RawImage>();
 
     /// <summary>A dot of <paramref name="color"/> following <paramref name="bike"/>; the one marked <paramref name="top"/> (the player's) stays over the rest.</summary>
     public Image Track(Transform bike, Color color, bool top = false)
@@ -31,33 +32,27 @@ public sealed class MiniMapMarkers : Behaviour
         dots.Add((bike, dot));
         if (top) onTop = dots.Count - 1;
         if (onTop >= 0) dots[onTop].dot.transform.SetAsLastSibling();
-        Place(dots.Count - 1);
+        LateUpdate();
         return dot;
     }
 
     public override void LateUpdate()
     {
-        for (int i = 0; i < dots.Count; i++) Place(i);
-    }
-
-    void Place(int i)
-    {
-        var (bike, dot) = dots[i];
         var map = mapCamera;
-        if (!looked)
+        bool mapShown = map != null && map.gameObject.activeInHierarchy && (view == null || view.enabled);
+        // The map's area and a dot's size are the same for every dot of a frame.
+        Rect area = mapShown ? ((RectTransform)transform).rect : default;
+        float across = mapShown && map!.orthographic ? worldSize / (2f * MathF.Max(1e-3f, map.orthographicSize)) * area.height : 0f;
+        for (int i = 0; i < dots.Count; i++)
         {
-            looked = true;
-            view = GetComponent<RawImage>();
+            var (bike, dot) = dots[i];
+            bool show = mapShown && bike != null && bike.gameObject.activeInHierarchy;
+            if (dot.enabled != show) dot.enabled = show;
+            if (!show) continue;
+            Vector3 v = map!.WorldToViewportPoint(bike!.position);
+            var rt = (RectTransform)dot.transform;
+            rt.anchoredPosition = new Vector2(v.X * area.width, v.Y * area.height);
+            rt.sizeDelta = new Vector2(across, across);
         }
-        bool show = map != null && bike != null && bike.gameObject.activeInHierarchy && map.gameObject.activeInHierarchy
-            && (view == null || view.enabled);
-        if (dot.enabled != show) dot.enabled = show;
-        if (!show) return;
-        Rect area = ((RectTransform)transform).rect;
-        Vector3 v = map!.WorldToViewportPoint(bike!.position);
-        var rt = (RectTransform)dot.transform;
-        rt.anchoredPosition = new Vector2(v.X * area.width, v.Y * area.height);
-        float across = map.orthographic ? worldSize / (2f * MathF.Max(1e-3f, map.orthographicSize)) * area.height : 0f;
-        rt.sizeDelta = new Vector2(across, across);
     }
 }

@@ -135,7 +135,7 @@ public static partial class RaceScene
         float top = model.maxHeight + s.MiniMapHeight;
         mapObject.transform.SetPositionAndRotation(new Vector3(model.overviewCentre.X, top, model.overviewCentre.Z), Quaternion.Euler(90f, 0f, 0f));
         map.nearClipPlane = 1f;
-        // Only as deep as the circuit goes, and only the road and the markers: the map costs little.
+        // Only as deep as the circuit goes, and only the road: the map costs little.
         map.farClipPlane = top - model.minHeight + 20f;
         map.cullingMask = 1 << 0;
         map.clearFlags = CameraClearFlags.SolidColor;
