@@ -8,6 +8,10 @@ public static class UIBack
 {
     static int takenFrame = -1;
 
+    // A fresh engine counts frames from 0 again: a release taken in an earlier run must not count.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Install() => EngineLoop.ResetPhase += () => takenFrame = -1;
+
     /// <summary>The back key was released this frame and no screen has used it yet.</summary>
     public static bool Released => Input.GetKeyUp(Input.BackKey) && takenFrame != Time.frameCount;
 
