@@ -74,7 +74,7 @@ public class HelpScreenTests
         f.host.Step();
         Input.Feed.Scroll(new Vector2(0f, -3f));
         f.host.Step(2);
-        Assert.True(content.anchoredPosition.Y > before + 100f);
+        Assert.True(content.anchoredPosition.Y > before + 40f);
         Assert.True(f.Get<helpDlgSettings>().myScrollBar!.value > 0f);
     }
 }

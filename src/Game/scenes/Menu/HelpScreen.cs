@@ -71,6 +71,7 @@ public sealed class HelpScroller : Behaviour, IScrollHandler, IDragHandler
     public RectTransform? content;
     public RectTransform? view;
     public float wheelStep = 60f;
+    public const float TopBand = 0.05f;
 
     float Range => content != null && view != null ? MathF.Max(1f, content.rect.height - view.rect.height) : 1f;
 
@@ -90,7 +91,9 @@ public sealed class HelpScroller : Behaviour, IScrollHandler, IDragHandler
     {
         if (content == null || bar == null) return;
         var p = content.anchoredPosition;
-        float y = bar.value * Range;
+        // The scroll hint settles just under 0.05, not at 0: the first twentieth of the bar is
+        // the top of the page, so the first heading shows whole after the hint.
+        float y = Mathf.InverseLerp(TopBand, 1f, bar.value) * Range;
         if (p.Y != y) content.anchoredPosition = new Vector2(p.X, y);
     }
 }

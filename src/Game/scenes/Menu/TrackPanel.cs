@@ -8,8 +8,8 @@ namespace MotoCircuit.Game.scenes.Menu;
 /// <summary>The track panel's layout: the card on the left, the options on the right, the steps at the bottom.</summary>
 public sealed record TrackPanelLayout
 {
-    public Vector2 titlePos = new(0f, 300f);
-    public Vector2 cardPos = new(-250f, 10f), cardSize = new(640f, 470f);
+    public Vector2 titlePos = new(0f, 306f);
+    public Vector2 cardPos = new(-250f, -8f), cardSize = new(640f, 470f);
     public Vector2 mapSize = new(576f, 352f);
     public float optionsX = 350f, optionsWidth = 470f;
     public float lapsY = 160f, oppY = 50f, diffY = -85f;
