@@ -199,14 +199,14 @@ public class DesktopProcessTests
         Assert.True(a.ExitCode == 0, a.StdErr);
         Assert.True(b.ExitCode == 0, b.StdErr);
 
-        // The controls panel is a dark box in the middle of the menu; the splash has sky there.
+        // The menu's orange Quick Race card stands in the middle; the splash has sky there.
         using var splash = new DesktopRun.Picture(early);
         using var menu = new DesktopRun.Picture(late);
         Assert.Equal((1280, 720), (menu.Width, menu.Height));
-        var panel = menu.Mean(640, 460);
+        var card = menu.Mean(640, 460);
         var sky = splash.Mean(640, 460);
-        Assert.True(panel.r + panel.g + panel.b < 100, $"menu panel {panel}");
-        Assert.True(sky.r + sky.g + sky.b > panel.r + panel.g + panel.b + 60, $"splash sky {sky} vs panel {panel}");
+        Assert.True(card.r > 180 && card.b < 80, $"menu card {card}");
+        Assert.True(Math.Abs(sky.r - card.r) + Math.Abs(sky.b - card.b) > 60, $"splash sky {sky} vs card {card}");
         // The white title is drawn on both.
         Assert.True(BrightPixels(menu, 120, 100, 180) > 2000);
 

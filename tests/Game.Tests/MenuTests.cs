@@ -424,3 +424,23 @@ public class ModeButtonTests
         Prefs.SetString("Medrin", GameValues.KnockedOut);
     });
 }
+
+public class MenuReturnTests
+{
+    [Fact]
+    public void ShownAgainTheMenuBringsTheBarOutAndTucksItAwayASecondLater()
+    {
+        using var f = new MenuFixture(() => Prefs.SetString(PrefKeys.ModeSel, GameValues.QuickRace));
+        Assert.False(f.Menu.isSettingShow);
+        f.Click("quickRace");
+        f.Click("activeMenu");
+        Assert.True(f.Menu.isSettingShow);
+        Assert.True(f.Switcher.isFromMainMenu);
+        f.Seconds(0.4f);
+        f.Click("soundDlgOpen");
+        f.Click("soundDlgClose");
+        f.Seconds(1f);
+        Assert.False(f.Menu.isSettingShow);
+        Assert.Throws<InvalidOperationException>(() => f.Click("soundDlgOpen"));
+    }
+}

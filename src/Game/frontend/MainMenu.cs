@@ -62,8 +62,14 @@ public sealed class MainMenu : Behaviour
 
     public override void OnEnable()
     {
-        // The first showing is the start's; each later one schedules the bar again.
-        if (started) ScheduleSettingBar();
+        if (!started) return; // the first showing is the start's
+        // Shown again: the bar comes out (it tucks away again a second later, as at the start).
+        if (!isSettingShow && settingShowHide != null)
+        {
+            settingShowHide.Play(AppearClip, PlayMode.StopAll);
+            if (settingBarGroup != null) settingBarGroup.interactable = settingBarGroup.blocksRaycasts = true;
+        }
+        ScheduleSettingBar();
     }
 
     public override void OnDestroy()
