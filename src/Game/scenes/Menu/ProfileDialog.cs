@@ -10,7 +10,7 @@ public sealed record ProfileLayout
 {
     public Vector2 card = new(860f, 580f);
     public float leftX = -245f, rightX = 170f, fieldWidth = 400f;
-    public int itemFont = 20;
+    public int itemFont = 18;
 
     public static readonly ProfileLayout Default = new();
 }
@@ -53,7 +53,8 @@ public static class ProfileDialog
         var flag = UIFactory.CreateImage(card, "profileFlag", new Vector2(rx - w * 0.5f + 36f, top - 250f), new Vector2(66f, 44f), Color.white, Flags.Get(LoginInfo.DefaultCountry));
         flag.raycastTarget = false;
         var drop = UIFactory.CreateDropdown(card, "myDropDown", new Vector2(rx + 42f, top - 250f), new Vector2(w - 84f, 50f), Flags.Countries, L.itemFont);
-        drop.itemHeight = 36f;
+        // All thirteen countries fit under the field.
+        drop.itemHeight = 27f;
         drop.onValueChanged.AddListener(_ => login.onCountryValueChange());
 
         FieldLabel(card, "ageFieldLabel", "AGE", new Vector2(rx, top - 304f), w);
