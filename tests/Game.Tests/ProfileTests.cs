@@ -192,7 +192,8 @@ public class ProfilePictureTests : IDisposable
         };
         using var f = new MenuFixture(() => Prefs.SetString(PrefKeys.PicPath, path));
         var menuImg = f.host.Get("menuImg").GetComponent<RawImage>()!;
-        Assert.Same(shows ? Decoded : HudPictures.DefaultAvatar, menuImg.texture);
+        if (shows) Assert.Equal(Decoded.name, menuImg.texture!.name);
+        else Assert.Same(HudPictures.DefaultAvatar, menuImg.texture);
         Assert.Same(menuImg.texture, f.host.Get("showProfImg").GetComponent<RawImage>()!.texture);
         Assert.Equal(path, Prefs.GetString(PrefKeys.PicPath));
         // The checks come before any decoding.
@@ -225,7 +226,7 @@ public class ProfilePictureTests : IDisposable
         string typed = Png("typed.png", 64, 64);
         f.Get<PickerController>().usePicPath("  \"" + typed + "\" ");
         Assert.Equal(typed, Prefs.GetString(PrefKeys.PicPath));
-        Assert.Same(Decoded, f.host.Get("menuImg").GetComponent<RawImage>()!.texture);
+        Assert.Equal(Decoded.name, f.host.Get("menuImg").GetComponent<RawImage>()!.texture!.name);
 
         string dropped = Png("dropped.png", 64, 64);
         Application.PictureLoader = (string p, out string problem) => { problem = "broken"; return null; };
@@ -234,6 +235,18 @@ public class ProfilePictureTests : IDisposable
         Assert.Equal(dropped, Prefs.GetString(PrefKeys.PicPath));
         Assert.Same(HudPictures.DefaultAvatar, f.host.Get("menuImg").GetComponent<RawImage>()!.texture);
         Assert.Contains(f.LogLines, l => l.Contains("dropped.png") && l.Contains("broken"));
+    }
+
+    [Fact]
+    public void AChosenPictureIsCutToTheRoundFrame()
+    {
+        var src = new Texture2D(30, 20, "wide");
+        src.Fill(new Color32(10, 200, 30, 255));
+        var round = PickerController.RoundCrop(src);
+        Assert.Equal((20, 20), (round.width, round.height));
+        Assert.Equal(255, round.GetPixel(10, 10).a);
+        Assert.Equal(0, round.GetPixel(0, 0).a);
+        Assert.Equal(200, round.GetPixel(10, 10).g);
     }
 
     [Theory]

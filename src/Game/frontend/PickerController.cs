@@ -82,6 +82,7 @@ public sealed class PickerController : Behaviour
 
     bool Show(Texture2D? picture, string path)
     {
+        if (picture != null) picture = RoundCrop(picture);
         Texture? shown = picture ?? defaultPicture ?? HudPictures.DefaultAvatar;
         if (imageRenderer != null) imageRenderer.texture = shown;
         if (showProfImg != null) showProfImg.texture = shown;
@@ -89,5 +90,23 @@ public sealed class PickerController : Behaviour
         if (carryPic.Present) carryPic.instance!.profilePic = shown;
         if (pathNote != null) pathNote.text = picture != null ? "" : "That file cannot be shown; the default picture stays.";
         return picture != null;
+    }
+
+    /// <summary>The middle square of a picture, clear outside the circle the round frames show.</summary>
+    public static Texture2D RoundCrop(Texture2D src)
+    {
+        int n = Math.Min(src.width, src.height), ox = (src.width - n) / 2, oy = (src.height - n) / 2;
+        var t = new Texture2D(n, n, src.name);
+        float r = n * 0.5f;
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                var c = src.GetPixel(ox + x, oy + y);
+                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
+                c.a = (byte)(c.a * Math.Clamp(r - d, 0f, 1f));
+                t.pixels[y * n + x] = c;
+            }
+        t.Apply();
+        return t;
     }
 }
