@@ -61,5 +61,6 @@ public static class GameScenes
         UIFactory.CreateText(canvas, "Tagline", "five circuits  ·  eleven rivals  ·  one throttle", new Vector2(0, -60), new Vector2(1000, 40), 28, Accent);
         UIFactory.CreateText(canvas, "Loading", "loading…", new Vector2(0, -300), new Vector2(400, 30), 20, new Color(1, 1, 1, 0.7f));
         new GameObject("splashManager").AddComponent<splashManager>();
+        Menu.MainMenuScene.WarmUpInBackground();
     }
 }

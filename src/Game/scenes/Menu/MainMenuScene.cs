@@ -16,8 +16,37 @@ public static class MainMenuScene
     public const string MenuCanvasName = "MenuCanvas";
     public const int FadeOrder = 100;
 
+    static Task? warmUp;
+
+    /// <summary>
+    /// Paints the menu's biggest pictures (circuit maps, flags, cards) on a worker while the
+    /// splash is up, so the menu builds quickly when the splash hands over. Only the worker
+    /// paints until <see cref="Build"/> waits for it.
+    /// </summary>
+    public static void WarmUpInBackground()
+    {
+        warmUp ??= Task.Run(() =>
+        {
+            for (int i = 0; i < 5; i++) TrackMaps.Get(i);
+            Flags.All();
+            foreach (var size in new[] { ProfileLayout.Default.card, HelpLayout.Default.card, TrackPanelLayout.Default.cardSize,
+                MenuDialogLayout.Default.soundCard, MenuDialogLayout.Default.controlCard, MenuDialogLayout.Default.moreCard,
+                MenuDialogLayout.Default.quitCard, AskPanelLayout.Default.card })
+                CardFace(size);
+        });
+    }
+
+    static void WaitForWarmUp()
+    {
+        var t = warmUp;
+        warmUp = null;
+        try { t?.Wait(); }
+        catch (AggregateException e) { Log.Exception("painting the menu's pictures", e.InnerException ?? e); }
+    }
+
     public static void Build()
     {
+        WaitForWarmUp();
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = new Color(0.05f, 0.07f, 0.18f);

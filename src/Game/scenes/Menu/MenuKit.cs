@@ -27,10 +27,12 @@ public static class MenuKit
 
     public static Transform Card(Transform parent, string name, Vector2 pos, Vector2 size)
     {
-        var img = UIFactory.CreateImage(parent, name, pos, size, Color.white,
-            HudPictures.Panel((int)size.X, (int)size.Y, 24, CardFill, CardBorder, 3f));
+        var img = UIFactory.CreateImage(parent, name, pos, size, Color.white, CardFace(size));
         return img.transform;
     }
+
+    /// <summary>A card's picture (painted once per size).</summary>
+    public static Texture2D CardFace(Vector2 size) => HudPictures.Panel((int)size.X, (int)size.Y, 24, CardFill, CardBorder, 3f);
 
     /// <summary>A darker inset area inside a card (a group of options).</summary>
     public static Transform Well(Transform parent, string name, Vector2 pos, Vector2 size)
