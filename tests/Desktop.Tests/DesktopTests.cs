@@ -190,6 +190,20 @@ public class DesktopProcessTests
     }
 
     [DisplayFact]
+    public void A_fresh_player_reaches_a_race_from_the_menu_by_clicks_alone()
+    {
+        var dir = DesktopRun.TempDir();
+        // The profile opens by itself on the first visit; then a mode, the track panel, both garages.
+        var r = DesktopRun.Run(["--mute", "--data-dir", dir, "--frames", "440",
+            "--click", "crossBtn@200", "--click", "quickRace@215", "--click", "trackNextFtn@245", "--click", "playbtnFtn@260",
+            "--click", "nextBtn@280", "--click", "nextBtn@300"], timeoutMs: 120_000);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        string log = File.ReadAllText(Path.Combine(dir, "log.txt"));
+        Assert.Matches(@"scene MainMenu loaded in \d+ ms", log);
+        Assert.Matches(@"scene GamePlay 1 loaded in \d+ ms", log);
+    }
+
+    [DisplayFact]
     public void Opens_on_the_splash_and_shows_the_menu_by_frame_180()
     {
         var dir = DesktopRun.TempDir();
