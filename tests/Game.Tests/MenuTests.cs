@@ -444,3 +444,25 @@ public class MenuReturnTests
         Assert.Throws<InvalidOperationException>(() => f.Click("soundDlgOpen"));
     }
 }
+
+public class MenuHoverTests
+{
+    [Fact]
+    public void TheButtonUnderTheMouseLightsUpAndGoesBackWhenTheMouseLeaves()
+    {
+        using var f = new MenuFixture();
+        var quick = f.host.Get("quickRace").GetComponent<Button>()!;
+        var test = f.host.Get("testRide").GetComponent<Button>()!;
+        Assert.Equal(MotoCircuit.Game.scenes.Menu.MenuKit.Rest, quick.normalColor);
+        Input.Feed.PointerMove(0, f.host.WidgetCenter("quickRace"));
+        f.host.Step();
+        Assert.Equal(MotoCircuit.Game.scenes.Menu.MenuKit.Hover, quick.normalColor);
+        Input.Feed.PointerMove(0, f.host.WidgetCenter("testRide"));
+        f.host.Step();
+        Assert.Equal(MotoCircuit.Game.scenes.Menu.MenuKit.Rest, quick.normalColor);
+        Assert.Equal(MotoCircuit.Game.scenes.Menu.MenuKit.Hover, test.normalColor);
+        Input.Feed.PointerMove(0, new Vector2(640f, 700f));
+        f.host.Step();
+        Assert.Equal(MotoCircuit.Game.scenes.Menu.MenuKit.Rest, test.normalColor);
+    }
+}
