@@ -74,7 +74,7 @@ public sealed class HouseAds : Behaviour
         ads.closeAd.transition = Selectable.Transition.None;
         ads.closeAd.onClick.AddListener(ads.CloseCard);
         ads.card = ads.closeAd.gameObject;
-        var face = UIFactory.CreateImage(c.Find("closeAd")!, "cardFace", Vector2.Zero, new Vector2(860, 500), new Color(0.1f, 0.12f, 0.22f, 0.98f));
+        var face = UIFactory.CreateImage(c.Find("closeAd")!, "cardFace", Vector2.Zero, new Vector2(860, 500), new Color(0.1f, 0.12f, 0.22f, 1f));
         face.raycastTarget = false;
         var edge = UIFactory.CreateImage(face.transform, "cardEdge", new Vector2(0, 236), new Vector2(860, 28), Color.white, content.Pictures.KerbStripes);
         edge.raycastTarget = false;
@@ -104,7 +104,7 @@ public sealed class HouseAds : Behaviour
         ads.reelBar = UIFactory.CreateImage(barBack.transform, "reelBar", Vector2.Zero, new Vector2(900, 10), new Color(1f, 0.62f, 0.15f));
         ads.reelBar.type = Image.Type.Filled;
         ads.reelBar.raycastTarget = false;
-        ads.reelTime = UIFactory.CreateText(rt, "reelTime", "", new Vector2(-520, -320), new Vector2(300, 30), 20, new Color(1, 1, 1, 0.7f), TextAnchor.MiddleLeft);
+        ads.reelTime = UIFactory.CreateText(rt, "reelTime", "", new Vector2(-440, -320), new Vector2(300, 30), 20, new Color(1, 1, 1, 0.7f), TextAnchor.MiddleLeft);
         ads.skipReel = UIFactory.CreateButton(rt, "skipReel", "Skip (no reward)", new Vector2(500, -320), new Vector2(240, 44), new Color(0.3f, 0.3f, 0.36f), 20);
         ads.skipReel.onClick.AddListener(ads.skipReelBtn);
 

@@ -21,7 +21,7 @@ public sealed record BikeGarageLayout
     public float swatchStep { get; init; } = 100f;
     public float swatchesX { get; init; } = 210f;
     public Vector2 swatchSize { get; init; } = new(84, 84);
-    public Vector2 popup { get; init; } = new(410, 10);
+    public Vector2 popup { get; init; } = new(480, 150);
     public Vector2 back { get; init; } = new(-540, -318);
     public Vector2 home { get; init; } = new(-380, -318);
     public Vector2 upgrades { get; init; } = new(-160, -318);

@@ -118,18 +118,18 @@ public static class GaragePanelKit
     /// <summary>The offer popup of a paid item: its name, the price with the buy button, the videos with the watch button.</summary>
     public static GameObject Popup(Transform parent, GarageOffer o, OfferNames n, Action buy, Action watch, Action close, Vector2 at)
     {
-        var pop = Box(parent, n.slot + "Pop", at, new Vector2(380, 250), new Color(0.07f, 0.08f, 0.16f, 0.96f));
+        var pop = Box(parent, n.slot + "Pop", at, new Vector2(300, 250), new Color(0.07f, 0.08f, 0.16f, 0.96f));
         var t = pop.transform;
-        Box(t, n.slot + "PopEdge", new Vector2(0, 115), new Vector2(380, 20), Color.white).sprite = Pictures.KerbStripes;
-        Label(t, n.slot + "PopTitle", n.title, new Vector2(0, 72), new Vector2(340, 40), 28, Ink, bold: true);
-        Label(t, n.slot + "PopLine", "unlock it for good", new Vector2(0, 40), new Vector2(340, 26), 18, Dim);
-        var b = Btn(t, n.buy, buy, "", new Vector2(-85, -30), new Vector2(160, 70), ButtonGreen);
-        Label(b.transform, "buyLabel", "BUY", new Vector2(0, 16), new Vector2(150, 24), 16, Dim, bold: true);
-        o.priceText = Label(b.transform, n.slot + "PriceText", "", new Vector2(0, -10), new Vector2(150, 32), 26, Ink, bold: true);
-        var w = Btn(t, n.watch, watch, "", new Vector2(95, -30), new Vector2(160, 70), ButtonBlue);
-        Box(w.transform, "watchMark", new Vector2(-58, 16), new Vector2(20, 20), Dim).sprite = GaragePictures.Play;
-        Label(w.transform, "watchLabel", "VIDEOS LEFT", new Vector2(10, 16), new Vector2(130, 24), 14, Dim, bold: true);
-        o.videoText = Label(w.transform, n.slot + "VideoText", "", new Vector2(0, -10), new Vector2(150, 32), 26, Ink, bold: true);
+        Box(t, n.slot + "PopEdge", new Vector2(0, 115), new Vector2(300, 20), Color.white).sprite = Pictures.KerbStripes;
+        Label(t, n.slot + "PopTitle", n.title, new Vector2(0, 72), new Vector2(280, 40), 28, Ink, bold: true);
+        Label(t, n.slot + "PopLine", "unlock it for good", new Vector2(0, 40), new Vector2(280, 26), 18, Dim);
+        var b = Btn(t, n.buy, buy, "", new Vector2(-70, -30), new Vector2(132, 70), ButtonGreen);
+        Label(b.transform, "buyLabel", "BUY", new Vector2(0, 16), new Vector2(124, 24), 16, Dim, bold: true);
+        o.priceText = Label(b.transform, n.slot + "PriceText", "", new Vector2(0, -10), new Vector2(124, 32), 26, Ink, bold: true);
+        var w = Btn(t, n.watch, watch, "", new Vector2(70, -30), new Vector2(132, 70), ButtonBlue);
+        Box(w.transform, "watchMark", new Vector2(-46, 16), new Vector2(18, 18), Dim).sprite = GaragePictures.Play;
+        Label(w.transform, "watchLabel", "VIDEOS", new Vector2(8, 16), new Vector2(90, 24), 14, Dim, bold: true);
+        o.videoText = Label(w.transform, n.slot + "VideoText", "", new Vector2(0, -10), new Vector2(124, 32), 26, Ink, bold: true);
         Btn(t, n.close, close, "NOT NOW", new Vector2(0, -98), new Vector2(150, 36), ButtonGrey, 16);
         o.pop = pop.gameObject;
         pop.gameObject.SetActive(false);

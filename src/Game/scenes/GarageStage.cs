@@ -16,7 +16,7 @@ public sealed record GarageStageLayout
     public float cameraDepth { get; init; } = 5f;
     public Color floor { get; init; } = new(0.16f, 0.17f, 0.21f);
     public Color disc { get; init; } = new(0.28f, 0.29f, 0.34f);
-    public Color rim { get; init; } = new(0.55f, 0.36f, 0.12f);
+    public Color rim { get; init; } = new(0.32f, 0.22f, 0.1f);
     public Color back { get; init; } = new(0.07f, 0.08f, 0.14f);
 }
 

@@ -11,17 +11,20 @@ namespace MotoCircuit.Game.scenes;
 /// <summary>
 /// Development scenes: "GarageView" is the menu scene's switcher with both garages, the cash
 /// dialog and the stand, and two plain stand-ins for the main menu and track panels (built
-/// elsewhere), opening on the bike garage; "StoreView" is the store screen.
+/// elsewhere), opening on the bike garage ("GarageView menu": on the stand-in menu);
+/// "StoreView" is the store screen.
 /// </summary>
 public static class GarageView
 {
-    public const string Name = "GarageView", StoreName = "StoreView";
-    public const int BuildIndex = 130, StoreBuildIndex = 131;
+    public const string Name = "GarageView", MenuName = "GarageView menu", StoreName = "StoreView";
+    public const int BuildIndex = 130, StoreBuildIndex = 131, MenuBuildIndex = 132;
 
     public static void Register()
     {
         SceneManager.Register(Name, BuildIndex, () => Build());
         SceneManager.Register(StoreName, StoreBuildIndex, BuildStore);
+        // The same, opening on the stand-in main menu: the whole way from a mode button to the race.
+        SceneManager.Register(MenuName, MenuBuildIndex, () => Build(openOnGarage: false));
     }
 
     /// <summary>What the garage scene is made of, for tests.</summary>

@@ -22,7 +22,7 @@ public sealed record RiderGarageLayout
     public float gridTop { get; init; } = -150f;
     public float gridStep { get; init; } = 76f;
     public Vector2 swatchSize { get; init; } = new(66, 66);
-    public Vector2 popup { get; init; } = new(410, 105);
+    public Vector2 popup { get; init; } = new(480, 150);
     public Vector2 back { get; init; } = new(-540, -318);
     public Vector2 upgrades { get; init; } = new(-340, -318);
     public Vector2 next { get; init; } = new(530, -318);

@@ -155,21 +155,24 @@ public static class Liveries
         return result;
     }
 
+    // Bands along the bone read on every limb however thin; across it a bone shows little of
+    // a tile, so the patterns vary along v and only lean on u.
     static Color SuitPixel(int design, RiderLook look, float u, float v)
     {
         Color a = look.suit, b = look.suitAccent;
+        float f(float x) => x - MathF.Floor(x);
         switch (design)
         {
-            case 0: return MathF.Abs(u - 0.5f) < 0.04f || MathF.Abs(u) < 0.04f ? b : a;                    // pinstripes
-            case 1: return v > 0.35f && v < 0.65f ? b : a;                                                   // one broad band
-            case 2: return v < 0.5f ? a : b;                                                                  // two-tone halves
-            case 3: return ((u < 0.5f) ^ (v < 0.5f)) ? b : a;                                                 // chequer
-            case 4: return MathF.Abs(v - 0.5f - 0.25f * MathF.Sin(u * MathF.Tau)) < 0.09f ? b : a;          // zigzag
-            case 5: return v < 0.2f || (v > 0.5f && v < 0.7f) ? b : a;                                        // hoops
-            case 6: return MathF.Abs(u - 0.5f) + MathF.Abs(v - 0.5f) < 0.3f ? b : a;                          // diamond
-            case 7: return ((u + v) * 2f) % 1f < 0.35f ? b : a;                                               // tiger slashes
-            case 8: return Vector2.Distance(new Vector2(u, v), new Vector2(0.5f, 0.5f)) < 0.22f ? b : a;     // dots
-            default: return MathF.Abs(u - 0.5f) < 0.18f ? b : a;                                              // one wide stripe
+            case 0: return f(v * 4f) < 0.12f ? b : a;                               // pinstripes
+            case 1: return v > 0.3f && v < 0.7f ? b : a;                             // one broad band
+            case 2: return v < 0.5f ? a : b;                                          // two-tone halves
+            case 3: return f(v * 2f + (u < 0.5f ? 0.5f : 0f)) < 0.5f ? b : a;        // chequer
+            case 4: return MathF.Abs(v - 0.5f - 0.2f * MathF.Sin(u * MathF.Tau)) < 0.12f ? b : a; // wave
+            case 5: return v < 0.15f || (v > 0.45f && v < 0.6f) ? b : a;             // hoops
+            case 6: return MathF.Abs(v - 0.5f) < 0.08f || MathF.Abs(v - 0.5f) > 0.42f ? b : a; // pinned band
+            case 7: return f((u * 0.5f + v) * 3f) < 0.35f ? b : a;                    // tiger slashes
+            case 8: return f(v * 3f) < 0.5f && MathF.Abs(u - 0.5f) < 0.3f ? b : a;   // dots in rows
+            default: return v > 0.66f ? b : a;                                         // a bright shoulder
         }
     }
 }

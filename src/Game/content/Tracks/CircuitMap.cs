@@ -1,7 +1,7 @@
 namespace MotoCircuit.Game.content.Tracks;
 
 /// <summary>
-/// A circuit's plan as a small picture: the road drawn from its straights and arcs over the
+/// A circuit's plan as a small picture: the road drawn along its centre line over the
 /// circuit's grass colour, with the start line. Painted once per circuit (the house ads show them).
 /// </summary>
 public static class CircuitMap
@@ -36,27 +36,13 @@ public static class CircuitMap
         return t;
     }
 
-    /// <summary>The centre line, turtle-style from the plan (closing straights stretched as laid).</summary>
+    /// <summary>The centre line seen from above (north up), a point every ten units.</summary>
     static Vector2[] Outline(TrackDef def)
     {
-        var pts = new List<Vector2>();
-        Vector2 at = Vector2.Zero;
-        float heading = 0f;
-        pts.Add(at);
-        foreach (var seg in def.plan)
-        {
-            int steps = seg.radius == 0f ? 1 : Math.Max(2, (int)(MathF.Abs(seg.degrees) / 6f));
-            for (int i = 0; i < steps; i++)
-            {
-                float turn = seg.degrees / steps * Mathf.Deg2Rad;
-                float len = seg.length / steps;
-                heading += turn * 0.5f;
-                at += new Vector2(MathF.Sin(heading), -MathF.Cos(heading)) * len;
-                heading += turn * 0.5f;
-                pts.Add(at);
-            }
-        }
-        pts.Add(pts[0]);
-        return pts.ToArray();
+        var line = CentreLine.FromPlan(def, 10f);
+        var pts = new Vector2[line.count + 1];
+        for (int i = 0; i < line.count; i++) pts[i] = new Vector2(line.points[i].X, -line.points[i].Z);
+        pts[^1] = pts[0];
+        return pts;
     }
 }
