@@ -195,6 +195,18 @@ public class GarageRewardTests
     }
 
     [Fact]
+    public void TheHouseBannerAllocatesNothingInARunningRace()
+    {
+        using var f = RaceFixture.Start(GameValues.QuickRace, laps: 3, opponents: 3, riders: 3);
+        HouseAds.Ensure().ShowBanner(onTop: false);
+        f.ToRacing();
+        f.Seconds(2f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Seconds(3f); // twelve looks for a control under the strip
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void TheLiveriesAndCostumesLookDifferentAtAGlance()
     {
         // Every pair differs over a good share of the picture, not by a hue shift of one colour.

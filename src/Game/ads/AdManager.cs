@@ -147,6 +147,7 @@ public sealed class AdManager : Behaviour
     internal static void ResetForTests()
     {
         reported.Clear();
+        RewardedVideo.source = null;
         _interstitialAd = null;
         instance = null;
         network = new NoAdNetwork();

@@ -106,10 +106,10 @@ public static class GarageView
     public sealed record StoreLayout
     {
         public static readonly StoreLayout Default = new();
-        public Vector2 prev { get; init; } = new(-560, -20);
-        public Vector2 next { get; init; } = new(560, -20);
+        public Vector2 prev { get; init; } = new(-590, 60);
+        public Vector2 next { get; init; } = new(590, 60);
         public Vector2 go { get; init; } = new(470, -318);
-        public Vector2 figures { get; init; } = new(-420, -150);
+        public Vector2 figures { get; init; } = new(-420, -195);
         public Vector2 showcase { get; init; } = new(3.2f, -1.2f);
     }
 
