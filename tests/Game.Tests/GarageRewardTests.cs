@@ -39,15 +39,19 @@ public class GarageRewardTests
             f.Seconds(HouseAds.ReelLength + 1f);
             Assert.Equal(2, Prefs.GetInt(levelKey));
         }
-        // Refused: the skip button closes it and nothing is granted.
+        // Refused: the skip button (or the back key, which then leaves the garage where it is)
+        // closes it and nothing is granted.
         using (var f = new GarageFixture(() => { Prefs.SetInt(levelKey, 1); Prefs.SetInt(CountKeyOf(levelKey), 1); }, houseAds: true))
         {
             Open(f);
+            var garage = GarageFixture.OnRider(levelKey) ? f.o.garagePlayer : f.o.garageBike;
             f.Click(watch);
             f.Seconds(3f);
-            f.Click("skipReel");
+            if (GarageFixture.OnRider(levelKey)) f.host.Tap(KeyCode.Escape);
+            else f.Click("skipReel");
             f.Seconds(HouseAds.ReelLength);
             Assert.False(HouseAds.instance!.ReelShown);
+            Assert.True(f.Shown(garage));
             Assert.Equal((1, 1), (Prefs.GetInt(levelKey), Prefs.GetInt(CountKeyOf(levelKey))));
         }
         // Turned off (the setting): the no-video message, and nothing granted.

@@ -48,6 +48,9 @@ public sealed class HouseAds : Behaviour
     public bool CardShown => card.activeSelf;
     public bool ReelShown => reel.activeSelf;
 
+    /// <summary>A card or the reel covers the screen: the screens under it leave the back key alone.</summary>
+    public static bool Covering => Present && (instance!.CardShown || instance.ReelShown);
+
     /// <summary>The house ads object, made on first use.</summary>
     public static HouseAds Ensure() => Present ? instance! : Build();
 
@@ -251,7 +254,12 @@ public sealed class HouseAds : Behaviour
                 if (Input.anyKeyDown) CloseCard();
             }
         }
-        if (ReelShown) Frame(dt);
+        if (ReelShown)
+        {
+            // The back key gives the reward up, as the skip button does.
+            if (Engine.UI.UIBack.Take()) skipReelBtn();
+            else Frame(dt);
+        }
         Banner(dt);
     }
 

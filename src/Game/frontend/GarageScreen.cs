@@ -53,7 +53,8 @@ public abstract class GarageScreen : Behaviour
         int cash = GarageCash.Read();
         if (cashCounter != null) cashCounter.target = cash;
         else if (cashText != null) cashText.text = cash.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        BackKey();
+        // A house card or reel over the garage has the back key.
+        if (!HouseAds.Covering) BackKey();
     }
 
     protected abstract void BackKey();
