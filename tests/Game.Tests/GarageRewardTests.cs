@@ -199,6 +199,26 @@ public class GarageRewardTests
     }
 
     [Fact]
+    public void TheMenusRiderChangesItsLookEveryFiveSecondsAndIsFilmedOnlyWhileShown()
+    {
+        using var f = new GarageFixture(openOnGarage: false);
+        var pick = f.host.FindComponent<Select_texture>()!;
+        var film = f.host.Get("riderShowcaseCamera").GetComponent<Camera>()!;
+        Assert.True(film.enabled);
+        var looks = new HashSet<(int, int)>();
+        for (int i = 0; i < 6; i++)
+        {
+            looks.Add((pick.bikeNo, pick.bikerNo));
+            Assert.Same(Liveries.Bike(pick.bikeNo).paint, pick.bikeModel!.materials[(int)BikeSlot.Paint].mainTexture);
+            Assert.Same(Liveries.Costume(pick.bikerNo).suit, pick.bikerModel!.materials[(int)RiderSlot.Suit].mainTexture);
+            f.Seconds(Select_texture.Again);
+        }
+        Assert.True(looks.Count >= 3, $"{looks.Count} looks in 30 s");
+        f.Click("quickRace");
+        Assert.False(film.enabled);
+    }
+
+    [Fact]
     public void TheHouseBannerAllocatesNothingInARunningRace()
     {
         using var f = RaceFixture.Start(GameValues.QuickRace, laps: 3, opponents: 3, riders: 3);

@@ -61,6 +61,7 @@ public static class GarageView
             if (AdManager.instance is { IsAlive: true } ads) ads.ShowAdInterstitial();
         }, "QUICK RACE", new Vector2(0, 0), new Vector2(260, 64), ButtonOrange);
         CashReadout.Build(menu.transform);
+        RiderShowcase.Build(menu.transform, new Vector2(0, -200), new Vector2(360, 240));
         var tracks = StandIn(canvas, "lodtracksPanel", "TRACKS (stand-in)");
         Btn(tracks.transform, "playbtnFtn", () =>
         {
