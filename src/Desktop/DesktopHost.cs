@@ -97,7 +97,7 @@ internal sealed class DesktopHost : IDisposable
 
     static void RegisterScenes(DesktopOptions options)
     {
-        GameScenes.RegisterAll(new GameOptions { EraseProfile = options.EraseProfile });
+        GameScenes.RegisterAll(new GameOptions { EraseProfile = options.EraseProfile, NoAds = options.NoAds });
         CheckScene.Register();
     }
 

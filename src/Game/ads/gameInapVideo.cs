@@ -15,7 +15,8 @@ public sealed class gameInapVideo : Behaviour
 
     public void videoReward()
     {
-        Prefs.SetInt(PrefKeys.TotalCash, Prefs.GetInt(PrefKeys.TotalCash) + 1000);
+        // Saturates rather than wrapping round past the largest balance.
+        Prefs.SetInt(PrefKeys.TotalCash, (int)Math.Min((long)Prefs.GetInt(PrefKeys.TotalCash) + 1000, int.MaxValue));
         StartCoroutine(justForDelay());
     }
 

@@ -285,7 +285,11 @@ public sealed partial class BikeControl : Behaviour
         controlHooks?.SetUp(this);
         bikeSpeed = 0.7f;
         bikeSetting.LimitForwardSpeed += 10f * ((Upgrade(PrefKeys.upgradeSpeed) + Upgrade(PrefKeys.upgradeWin)) / 2);
+        bikeSetting.brakePower += BrakeTorquePerLevel * Math.Max(Upgrade(PrefKeys.upgradeBraking) - 1, 0);
     }
+
+    /// <summary>Brake torque each braking level above the first adds: level 10 brakes 45 % harder than level 1.</summary>
+    public const float BrakeTorquePerLevel = 400f;
 
     /// <summary>A stored upgrade level; the garages store 1 .. 10, anything else is brought into 0 .. 10.</summary>
     static int Upgrade(string key) => Math.Clamp(Prefs.GetInt(key), 0, 10);

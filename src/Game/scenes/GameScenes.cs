@@ -16,6 +16,7 @@ public static class GameScenes
     public static void RegisterAll(GameOptions options)
     {
         GameOptions.Current = options;
+        MotoCircuit.Game.ads.AdProvider.Choose(options.NoAds);
         SceneManager.Register(Splash, 0, BuildSplash);
         SceneManager.Register(GameValues.MainMenuScene, 1, Menu.MainMenuScene.Build);
         SceneManager.Register(GameValues.SelectionScene, 2, Menu.SelectionScene.Build);
@@ -26,6 +27,7 @@ public static class GameScenes
         SceneManager.Register(ModelViewScene.Name, ModelViewScene.BuildIndex, ModelViewScene.Build);
         TestGround.Register();
         ClipViewScene.RegisterAll(); // development views of the rider clips ("ClipView Stand_H", ...)
+        GarageView.Register(); // development views of the garages and the store screen ("GarageView", "StoreView")
     }
 
     static readonly Color Ink = new(0.96f, 0.96f, 0.98f);

@@ -1,3 +1,4 @@
+using MotoCircuit.Game.ads;
 using MotoCircuit.Game.bike;
 using MotoCircuit.Game.race;
 
@@ -37,14 +38,4 @@ public static partial class RaceScene
         button.onPress.AddListener(press);
         button.onRelease.AddListener(release);
     }
-}
-
-/// <summary>
-/// Where the race asks for a rewarded video. The ad hook offers none yet (the desktop build has
-/// no video network), so every request answers "no video"; a video network plugs in here and
-/// calls <c>watched</c> once a video has been seen to the end.
-/// </summary>
-public static class RewardedVideo
-{
-    public static void Request(Action watched, Action noVideo) => noVideo();
 }

@@ -11,7 +11,7 @@ namespace MotoCircuit.Game.scenes;
 
 public static partial class RaceScene
 {
-    sealed record CopyParts(OpponentsBikeAI ai, Camera cam);
+    sealed record CopyParts(OpponentsBikeAI ai, Camera cam, BikeParts bike, RiderParts rider);
 
     static OpponentPoses? opponentClips;
 
@@ -103,7 +103,7 @@ public static partial class RaceScene
         orbit.target = ai.transform;
         orbit.distanceInitial = s.CopyCamDistance;
         camObject.SetActive(false);
-        return new CopyParts(ai, cam);
+        return new CopyParts(ai, cam, bike, rider);
     }
 
     /// <summary>The riding cues: the turn-sign panel with its seven pictures and whoosh, the boost glow, and the resume countdown chain.</summary>

@@ -69,6 +69,8 @@ public sealed record RaceSceneObjects
     /// <summary>The thirteen riders in flag order, all inactive until the roster picks them.</summary>
     public required OpponentsBikeAI[] riders { get; init; }
     public required OpponentsBikeAI playerCopy { get; init; }
+    /// <summary>Dresses the player's models in the stored colour and costume when the race starts.</summary>
+    public required MotoCircuit.Game.frontend.playerCostume costume { get; init; }
     public required Camera copyCam { get; init; }
     public required GameController gc { get; init; }
     public required PosCalculator pos { get; init; }
@@ -123,6 +125,7 @@ public static partial class RaceScene
         var cameras = BuildCameras(model, track, player, hud, s);
         var riders = BuildRiders(track, hud, flags, s);
         var copy = BuildCopy(model, track, player, flags, s);
+        var costume = PlayerCostume(player, copy);
         BuildCues(hud, s);
 
         var gc = RaceWiring.AddController(hud, player.bike.gameObject, cameras.chase.gameObject, copy.ai.gameObject,
@@ -165,6 +168,7 @@ public static partial class RaceScene
             results = results,
             standings = standings,
             keys = keys,
+            costume = costume,
         };
     }
 
