@@ -19,7 +19,7 @@ sealed class MenuFixture : IDisposable
     {
         AdManager.ResetForTests();
         host = new HeadlessHost(Frame);
-        GameScenes.RegisterAll(new GameOptions());
+        GameScenes.RegisterAll(new GameOptions { NoAds = true });
         if (!firstRun) Prefs.SetString(PrefKeys.login, GameValues.done);
         profile?.Invoke();
         Log.LineWritten += log.Add;

@@ -36,7 +36,7 @@ public class MenuRaceFlowTests
         Assert.False(f.Shown("garageObjs"));
         // Back and next are ignored while it loads.
         f.Back();
-        f.Get<MotoCircuit.Game.scenes.Menu.garagePlayerSteps>().nextBtn();
+        f.Get<playerSelection>().nextBtn();
         Assert.True(f.Shown("garagePlayer"));
         f.Seconds(1.7f);
         Assert.Equal(GameValues.MainMenuScene, Scene);
@@ -59,7 +59,7 @@ public class MenuRaceFlowTests
     {
         AdManager.ResetForTests();
         var host = new HeadlessHost(1f / 60f, seed: 3);
-        GameScenes.RegisterAll(new GameOptions());
+        GameScenes.RegisterAll(new GameOptions { NoAds = true });
         Prefs.SetString(PrefKeys.once, GameValues.done);
         Prefs.SetString(PrefKeys.login, GameValues.done);
         Prefs.SetString(PrefKeys.ModeSel, mode);

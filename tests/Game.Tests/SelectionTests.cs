@@ -11,7 +11,7 @@ public class SelectionTests
         public readonly HeadlessHost host = new(1f / 60f);
         public Scene(Action? profile = null)
         {
-            GameScenes.RegisterAll(new GameOptions());
+            GameScenes.RegisterAll(new GameOptions { NoAds = true });
             profile?.Invoke();
             host.LoadScene(GameValues.SelectionScene);
             host.Step();

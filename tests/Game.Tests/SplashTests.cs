@@ -10,7 +10,7 @@ public class SplashTests
     public void TheSplashShowsForTwoSecondsThenTheMenuLoadsWithTheSameMusic()
     {
         using var host = new HeadlessHost(1f / 60f);
-        GameScenes.RegisterAll(new GameOptions());
+        GameScenes.RegisterAll(new GameOptions { NoAds = true });
         host.LoadScene(GameScenes.Splash);
         Assert.Equal(0, SceneManager.GetActiveScene().buildIndex);
         host.KeyDown(KeyCode.Return); // no input shortens the pause

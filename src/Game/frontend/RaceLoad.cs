@@ -1,4 +1,3 @@
-using System.Collections;
 using MotoCircuit.Engine.UI;
 using MotoCircuit.Game.content;
 using MotoCircuit.Game.state;
@@ -40,8 +39,6 @@ public static class RaceLoad
 /// </summary>
 public sealed class LoadingScreen : Behaviour
 {
-    public const float Wait = 2f;
-
     static readonly string[] Hints =
     [
         "Brake before the bend, not in it: the bike turns best on a light throttle.",
@@ -62,8 +59,6 @@ public sealed class LoadingScreen : Behaviour
     /// <summary>The race is on its way: back and next are ignored.</summary>
     public static bool IsLoading => instance is { IsAlive: true } s && s.gameObject.activeInHierarchy;
 
-    readonly WaitForSeconds wait = new(Wait);
-
     public override void Awake() => instance = this;
 
     public override void OnDestroy()
@@ -76,20 +71,12 @@ public sealed class LoadingScreen : Behaviour
         if (UIBack.Released) UIBack.Take();
     }
 
-    /// <summary>Shows the screen for the scene that will load, and loads it after the wait.</summary>
-    public void Begin(string scene)
+    /// <summary>Shown: the track of the scene that will load, its map and a hint.</summary>
+    public override void OnEnable()
     {
-        int track = RaceLoad.TrackOfScene(scene);
+        int track = RaceLoad.TrackOfScene(RaceLoad.NextScene());
         if (trackName != null) trackName.text = LodTrackSel.TrackCaption(track);
         if (trackPicture != null) trackPicture.texture = TrackMaps.Get(track);
         if (hint != null) hint.text = Hints[nextHint++ % Hints.Length];
-        gameObject.SetActive(true);
-        StartCoroutine(waitHere(scene));
-    }
-
-    IEnumerator waitHere(string scene)
-    {
-        yield return wait;
-        SceneManager.LoadScene(scene);
     }
 }

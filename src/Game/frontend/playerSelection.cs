@@ -259,21 +259,6 @@ public sealed class playerSelection : GarageScreen
 
     public void goNexxt() => SceneManager.LoadScene(RaceScene());
 
-    /// <summary>
-    /// In a championship under way, the first track not yet done; otherwise the chosen track's
-    /// scene. A stored track that is no track loads the first circuit rather than leaving the
-    /// loading screen up for ever.
-    /// </summary>
-    public static string RaceScene()
-    {
-        var scenes = GameValues.RaceScenes;
-        string mode = Prefs.GetString(PrefKeys.ModeSel);
-        if (mode == GameValues.ChampionShip && Prefs.GetInt(PrefKeys.champTrackNo) is >= 1 and <= 4)
-        {
-            for (int i = 0; i < 4; i++)
-                if (Prefs.GetString(scenes[i]) != GameValues.Done) return scenes[i];
-            return Prefs.GetString(scenes[4]) != GameValues.Done ? scenes[4] : scenes[0];
-        }
-        return GameValues.SceneOfTrack(Prefs.GetString(PrefKeys.Tracks(mode))) ?? scenes[0];
-    }
+    /// <summary>The race scene the front end loads (the championship's next track, or the chosen one).</summary>
+    public static string RaceScene() => RaceLoad.NextScene();
 }

@@ -44,6 +44,8 @@ public static class GarageView
         ScreenCamera();
         AudioServiceObject.Build();
         new GameObject("AdManager").AddComponent<AdManager>();
+        // First, so that while it is up it takes the back key before the garages.
+        var loading = Menu.LoadingPanel.Build();
         var canvas = UIFactory.CreateCanvas("MenuCanvas").transform;
         var back = UIFactory.CreatePanel(canvas, "backImg", Color.white);
         back.sprite = Pictures.DuskGradient;
@@ -74,7 +76,7 @@ public static class GarageView
 
         var stage = GarageStage.Build();
         var garageBike = BikeGaragePanel.Build(canvas);
-        var garagePlayer = RiderGaragePanel.Build(canvas);
+        var garagePlayer = RiderGaragePanel.Build(canvas, loading.gameObject);
         var inapp = CashDialog.Build(canvas);
         GarageWiring.Wire(switcher, garageBike, garagePlayer, inapp, stage);
 

@@ -43,11 +43,10 @@ public sealed record RiderGarageLayout
 public static class RiderGaragePanel
 {
     public const string Name = "garagePlayer";
-    public const string LoadingName = "loading";
 
     public const string Effects = "xp: the nitro tank refills faster  ·  win: a higher top speed\nskill: a sharper steering lock";
 
-    public static GameObject Build(Transform canvas, RiderGarageLayout? layout = null)
+    public static GameObject Build(Transform canvas, GameObject loading, RiderGarageLayout? layout = null)
     {
         var l = layout ?? RiderGarageLayout.Default;
         var root = UIFactory.CreateRect(canvas, Name, Vector2.Zero, Vector2.Zero);
@@ -104,22 +103,9 @@ public static class RiderGaragePanel
         DialogRow(card, g.skill, "Skill", "skill", -40);
         g.bikerUpgrade = dlg;
 
-        g.loading = Loading(p);
+        g.loading = loading;
 
         root.gameObject.SetActive(false);
         return root.gameObject;
-    }
-
-    /// <summary>The loading screen: opaque, over the whole canvas, so nothing under it takes a click.</summary>
-    static GameObject Loading(Transform parent)
-    {
-        var back = UIFactory.CreatePanel(parent, LoadingName, Color.white);
-        back.sprite = Pictures.DuskGradient;
-        var t = back.transform;
-        Box(t, "loadingKerb", new Vector2(0, -20), new Vector2(1280, 14), Color.white).sprite = Pictures.KerbStripes;
-        Label(t, "loadingTitle", "MOTOCIRCUIT", new Vector2(0, 80), new Vector2(1200, 110), 92, Ink, bold: true);
-        Label(t, "loadingText", "loading the circuit…", new Vector2(0, -90), new Vector2(800, 40), 30, Accent);
-        back.gameObject.SetActive(false);
-        return back.gameObject;
     }
 }

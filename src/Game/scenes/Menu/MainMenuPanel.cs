@@ -14,6 +14,7 @@ public sealed record MainMenuLayout
     public float modeY = -20f, modeGap = 14f;
     public Vector2 profilePos = new(-470f, 300f), profileSize = new(300f, 92f);
     public Vector2 quitPos = new(590f, 310f);
+    public Vector2 cash = new(420f, 310f);
     public Vector2 gearPos = new(-590f, -305f), gearSize = new(68f, 68f);
     public Vector2 barShown = new(-395f, -305f), barHidden = new(-590f, -305f), barSize = new(300f, 76f);
     public float barSlide = 0.25f;

@@ -72,18 +72,15 @@ public static class MainMenuScene
         var back = UIFactory.CreatePanel(canvas, "backImg", Color.white);
         back.sprite = Pictures.DuskGradient;
         back.raycastTarget = false;
-        var garageObjs = UIFactory.CreatePanel(canvas, "garageObjs", Color.white);
-        garageObjs.sprite = HudPictures.Gradient(new Color(0.14f, 0.15f, 0.18f), new Color(0.05f, 0.05f, 0.07f));
-        garageObjs.raycastTarget = false;
-        garageObjs.gameObject.SetActive(false);
+        var garageObjs = GarageStage.Build();
 
         var menu = MainMenuPanel.Build(canvas, switcher);
         var track = TrackPanel.Build(canvas, switcher);
-        var garageBike = GarageBikePlaceholder.Build(canvas);
-        var garagePlayer = GaragePlayerPlaceholder.Build(canvas, loading);
+        var garageBike = BikeGaragePanel.Build(canvas);
+        var garagePlayer = RiderGaragePanel.Build(canvas, loading.gameObject);
         var ask = AskPanelBuilder.Build(canvas);
         var help = HelpScreen.Build(canvas, switcher);
-        var inapp = CashDialog(canvas, switcher);
+        var inapp = CashDialog.Build(canvas);
         var noVideo = NoVideo(canvas);
 
         MenuDialogs.Build(menu.dialogs, menu.menu);
@@ -94,29 +91,15 @@ public static class MainMenuScene
         picker.imageRenderer = profile.showProfImg;
         picker.defaultPicture = HudPictures.DefaultAvatar;
 
+        CashReadout.Build(menu.panel.transform, MainMenuLayout.Default.cash);
+
         switcher.mainMenu = menu.panel;
-        switcher.garageBike = garageBike;
-        switcher.garagePlayer = garagePlayer;
+        GarageWiring.Wire(switcher, garageBike, garagePlayer, inapp, garageObjs);
         switcher.lodtracksPanel = track.gameObject;
         switcher.askPanel = ask;
-        switcher.inappDlg = inapp;
-        switcher.garageObjs = garageObjs.gameObject;
         switcher.noVideoMsg = noVideo;
         switcher.helpDlg = help;
         switcher.backImg = back;
-    }
-
-    /// <summary>The cash dialog: its offer comes with the garages; for now it says so and closes.</summary>
-    static GameObject CashDialog(Transform canvas, mainSceneHandler switcher)
-    {
-        var shade = Shade(canvas, "inappDlg");
-        var size = new Vector2(540f, 280f);
-        var card = Card(shade.transform, "inappCard", Vector2.Zero, size);
-        Title(card, "inappTitle", "NOT ENOUGH CASH", size.Y, 34);
-        Label(card, "inappText", "Win races to earn more cash.", new Vector2(0f, -10f), new Vector2(460f, 36f), 22, Dim);
-        Button(card, "inappDlgClose", "OK", new Vector2(0f, -85f), new Vector2(180f, 60f), Style.Primary, switcher.inappDlgClose);
-        shade.SetActive(false);
-        return shade;
     }
 
     static GameObject NoVideo(Transform canvas)
