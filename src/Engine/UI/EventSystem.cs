@@ -201,6 +201,9 @@ public static class EventSystem
             if (field.isActiveAndEnabled) field.ProcessTyping();
             else focused = null;
         }
+
+        // Keys and pad after the pointers: a click in this frame wins over a key press.
+        FocusNavigator.Process();
     }
 
     static void Press(PointerState st)
@@ -269,5 +272,7 @@ public static class EventSystem
         scrollData.hit = null;
         focused = null;
         Canvas.ResetAll();
+        Selectable.ResetAll();
+        FocusNavigator.Reset();
     }
 }

@@ -140,9 +140,9 @@ public static partial class RaceScene
         grid.slots = new Transform[track.gridSlots.Length];
         for (int i = 0; i < grid.slots.Length; i++) grid.slots[i] = track.gridSlots[i].transform;
 
-        BindHud(hud, cameras.chase, player.bike, gc);
         var keys = new GameObject("RaceKeys").AddComponent<RaceKeys>();
         keys.Bind(hud);
+        BindHud(hud, cameras.chase, player.bike, gc, keys);
 
         return new RaceSceneObjects
         {
