@@ -73,6 +73,7 @@ internal sealed class DesktopHost : IDisposable
 
         var startup = Stopwatch.StartNew();
         OpenWindow();
+        input.Start();
         long window = startup.ElapsedMilliseconds;
         gpu = new GpuResources();
         scene = new SceneRenderer(gpu);
@@ -98,6 +99,7 @@ internal sealed class DesktopHost : IDisposable
     {
         GameScenes.RegisterAll(new GameOptions { EraseProfile = options.EraseProfile });
         CheckScene.Register();
+        InputCheckScene.Register();
     }
 
     /// <summary>The game opens on the scene of build index 0 (the splash).</summary>

@@ -177,6 +177,7 @@ public static class Input
         }
 
         public static bool IsHeld(KeyCode key) => fedHeld[(int)key];
+        public static bool IsPadHeld(PadButton b) => fedPadHeld[(int)b];
 
         /// <summary>Pointer <paramref name="id"/> (0 is the mouse) at a screen position, origin bottom left.</summary>
         public static void Pointer(int id, Vector2 position, bool isDown)

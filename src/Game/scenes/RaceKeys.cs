@@ -47,6 +47,13 @@ public sealed class RaceKeys : Behaviour
         ];
     }
 
+    /// <summary>Any hold controls by their actions (test and check scenes); the index is the order given.</summary>
+    public void Bind(ReadOnlySpan<(InputAction action, Button button)> controls)
+    {
+        bindings = new Binding[controls.Length];
+        for (int i = 0; i < controls.Length; i++) bindings[i] = new() { action = controls[i].action, button = controls[i].button };
+    }
+
     /// <summary>Where a control's level goes while a stick or trigger holds it (the press handler gives the full value).</summary>
     public void SetAnalogue(int index, Action<float> apply)
     {

@@ -1,0 +1,125 @@
+using MotoCircuit.Engine.UI;
+using MotoCircuit.Game.bike;
+using MotoCircuit.Game.race;
+using MotoCircuit.Game.scenes;
+using MotoCircuit.Game.state;
+
+namespace MotoCircuit.Game.Tests;
+
+/// <summary>The race ridden through the input table: taps, rebound keys, the pad, and the menu focus staying out of the way.</summary>
+public class RaceInputTests
+{
+    static RaceSceneFixture Riding(bool buttons = false)
+    {
+        var f = new RaceSceneFixture("GamePlay 3", () =>
+        {
+            if (buttons) Prefs.SetString(PrefKeys.BikeControl, GameValues.Buttons);
+        });
+        f.UntilControl();
+        return f;
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Space)]
+    [InlineData(KeyCode.LeftShift)]
+    public void A_key_tapped_between_two_frames_holds_its_control_for_a_frame(KeyCode key)
+    {
+        using var f = Riding();
+        var bike = f.Get<BikeControl>();
+        var seen = new List<bool>();
+        f.host.AfterFrame += () => seen.Add(key == KeyCode.Space ? bike.brake : bike.shift);
+        f.host.KeyDown(key);
+        f.host.KeyUp(key);
+        f.host.Step(4);
+        Assert.Equal([false, true, false, false], seen);
+    }
+
+    [Fact]
+    public void A_rebound_key_rides_the_bike_and_the_old_one_no_longer_does()
+    {
+        using var f = Riding();
+        var bike = f.Get<BikeControl>();
+        Assert.True(InputMap.TryBindKey(InputAction.Throttle, 1, KeyCode.T, out _));
+        f.host.KeyDown(KeyCode.W);
+        f.host.Step(3);
+        Assert.Equal(0f, bike.accelFwd);
+        f.host.KeyUp(KeyCode.W);
+        f.host.KeyDown(KeyCode.T);
+        f.host.Step(3);
+        Assert.Equal(1f, bike.accelFwd);
+        f.host.KeyUp(KeyCode.T);
+        f.host.Step(3);
+        Assert.Equal(0f, bike.accelFwd);
+    }
+
+    [Fact]
+    public void Triggers_and_the_stick_give_the_bike_levels_between()
+    {
+        using var f = Riding(buttons: true);
+        var bike = f.Get<BikeControl>();
+        var keys = f.Get<RaceKeys>();
+        Input.Feed.PadAxis(PadAxis.RightTrigger, 0.575f); // half way past the dead zone
+        Input.Feed.PadAxis(PadAxis.LeftX, -0.83f);        // 80 % left
+        f.host.Step(3);
+        Assert.True(keys.IsHolding(RaceKeys.Throttle) && keys.IsHolding(RaceKeys.SteerLeft));
+        Assert.Equal(0.5f, bike.accelFwd, 3);
+        Assert.Equal(-0.8f, bike.steerAmount, 3);
+
+        // Further in: the level follows; the steer moves towards it step by step, never past it.
+        Input.Feed.PadAxis(PadAxis.RightTrigger, 1f);
+        Input.Feed.PadAxis(PadAxis.LeftX, -0.32f);
+        f.host.Step(2);
+        Assert.Equal(1f, bike.accelFwd);
+        Assert.Equal(-0.2f, bike.steerAmount, 3);
+        f.Seconds(1f);
+        Assert.Equal(-0.2f, bike.steer, 2);
+        Assert.True(bike.speed > 5f);
+
+        // Back inside the dead zone lets go.
+        Input.Feed.PadAxis(PadAxis.RightTrigger, 0.1f);
+        Input.Feed.PadAxis(PadAxis.LeftX, 0.05f);
+        f.host.Step(3);
+        Assert.Equal((0f, 0f), (bike.accelFwd, bike.steerAmount));
+    }
+
+    [Fact]
+    public void In_tilt_steering_the_stick_leans_the_emulated_tilt_part_way()
+    {
+        using var f = Riding();
+        Input.Feed.PadAxis(PadAxis.LeftX, 0.575f);
+        f.Seconds(1f);
+        Assert.Equal(0.5f * Input.TiltLean, Input.acceleration.X, 3);
+        Assert.True(f.Get<BikeControl>().steer > 0.2f);
+    }
+
+    [Fact]
+    public void While_riding_the_menu_focus_takes_no_key_and_on_the_pause_panel_it_does()
+    {
+        using var f = Riding();
+        var bike = f.Get<BikeControl>();
+        var gc = f.Get<GameController>();
+        foreach (var key in new[] { KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.Space, KeyCode.Return, KeyCode.Tab })
+        {
+            f.host.Tap(key);
+            Assert.Null(FocusNavigator.focused);
+            Assert.False(FocusNavigator.focusVisible);
+        }
+        f.host.KeyDown(KeyCode.Space);
+        f.host.Step(2);
+        Assert.True(bike.brake);
+        f.host.KeyUp(KeyCode.Space);
+        f.host.Step(2);
+
+        // Paused: the arrows reach the panel's buttons and Enter presses one.
+        f.host.Tap(KeyCode.Escape);
+        Assert.True(gc.pausePanel!.activeSelf);
+        f.host.Tap(KeyCode.DownArrow);
+        Assert.Equal("resumeBtn", FocusNavigator.focused?.name);
+        f.host.Tap(KeyCode.DownArrow);
+        Assert.Equal("pauseRestartBtn", FocusNavigator.focused?.name);
+        f.host.Tap(KeyCode.UpArrow);
+        f.host.Tap(KeyCode.Return);
+        Assert.False(gc.pausePanel.activeSelf);
+        Assert.True(gc.countAtResume!.activeSelf);
+    }
+}
