@@ -122,4 +122,44 @@ public class RaceInputTests
         Assert.False(gc.pausePanel.activeSelf);
         Assert.True(gc.countAtResume!.activeSelf);
     }
+
+    static bool Drawn(string widget)
+    {
+        var items = new List<UIDrawItem>();
+        UIRenderer.Collect(items);
+        return items.Any(i => i.graphic.gameObject.name == widget);
+    }
+
+    [Theory]
+    [InlineData(RidingControlsMode.Auto, true, false, true)]
+    [InlineData(RidingControlsMode.Always, true, true, true)]
+    [InlineData(RidingControlsMode.Never, false, false, false)]
+    [InlineData("bogus", true, false, true)] // anything else is auto
+    public void The_riding_controls_are_drawn_while_the_mouse_rides_and_keys_press_them_hidden(string mode, bool atStart, bool whileKeys, bool afterMouse)
+    {
+        var f = new RaceSceneFixture("GamePlay 3", () => Prefs.SetString(SettingKeys.RidingControls, mode));
+        using (f)
+        {
+            f.UntilControl();
+            var bike = f.Get<BikeControl>();
+            Assert.Equal(atStart, Drawn("throttleBtn"));
+            // The pause and camera buttons are not riding controls: always drawn.
+            Assert.True(Drawn("pauseBtn") && Drawn("cameraBtn"));
+
+            f.host.KeyDown(KeyCode.UpArrow);
+            f.host.Step(3);
+            Assert.Equal(whileKeys, Drawn("throttleBtn"));
+            Assert.Equal(whileKeys, Drawn("brakeButton"));
+            Assert.Equal(1f, bike.accelFwd); // hidden or not, the key presses it
+            f.host.KeyUp(KeyCode.UpArrow);
+            f.host.Step(2);
+
+            Input.Feed.PointerMove(0, new Vector2(300, 300));
+            f.host.Step();
+            Input.Feed.PointerMove(0, new Vector2(320, 310));
+            f.host.Step();
+            Assert.Equal(afterMouse, Drawn("throttleBtn"));
+            Assert.Equal(afterMouse, Drawn("nitroBtn"));
+        }
+    }
 }

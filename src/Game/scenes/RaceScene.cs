@@ -143,6 +143,8 @@ public static partial class RaceScene
         var keys = new GameObject("RaceKeys").AddComponent<RaceKeys>();
         keys.Bind(hud);
         BindHud(hud, cameras.chase, player.bike, gc, keys);
+        RidingControlsView.Attach(keys.gameObject, hud.throttleButton, hud.backButton, hud.leftSteerButton, hud.rightSteerButton,
+            hud.handBrakeButton, hud.nitroButton);
 
         return new RaceSceneObjects
         {
