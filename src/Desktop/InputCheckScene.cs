@@ -39,9 +39,16 @@ internal static class InputCheckScene
     sealed class InputProbe : Behaviour
     {
         bool ready;
+        int shownW, shownH;
 
         public override void Update()
         {
+            if (Screen.width != shownW || Screen.height != shownH)
+            {
+                shownW = Screen.width;
+                shownH = Screen.height;
+                Log.Info($"input check: screen {shownW}x{shownH}");
+            }
             if (!ready && Time.frameCount > 5)
             {
                 ready = true;

@@ -293,6 +293,7 @@ public static class Input
         vertical = StepAxis(vertical, GetAxisRaw("Vertical"), unscaledDelta);
 
         InputMap.Sample(unscaledDelta);
+        Screen.CheckFullScreenKeys();
         // The emulated tilt follows the steer actions: their keys lean it fully, the stick in between.
         if (fedTilt.HasValue) tilt = fedTilt.Value;
         else tilt = Mathf.MoveTowards(tilt, InputMap.SteerValue * TiltLean, TiltSpeed * unscaledDelta);

@@ -127,7 +127,8 @@ public static class FocusNavigator
             if (Show()) Cycle(back);
         }
 
-        if (InputMap.GetDown(InputAction.Confirm))
+        // Alt+Enter is the full-screen key, not a press.
+        if (InputMap.GetDown(InputAction.Confirm) && !Input.GetKey(KeyCode.LeftAlt) && !Input.GetKey(KeyCode.RightAlt))
         {
             if (focusVisible && focusedV != null) Submit(focusedV);
             else Show();
