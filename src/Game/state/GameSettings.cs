@@ -38,7 +38,11 @@ public static class GameSettings
 
     static void StoreFullScreen(bool on) => Prefs.SetInt(SettingKeys.Fullscreen, on ? 1 : 0);
 
-    public static void SetFullScreen(bool on) => Screen.fullScreen = on;
+    public static void SetFullScreen(bool on)
+    {
+        Screen.fullScreen = on;
+        StoreFullScreen(on);
+    }
 
     public static void SetWindowSize(int w, int h)
     {
