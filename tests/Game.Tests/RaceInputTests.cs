@@ -52,6 +52,25 @@ public class RaceInputTests
         Assert.Equal(0f, bike.accelFwd);
     }
 
+    [Theory]
+    [InlineData(KeyCode.W, false)]
+    [InlineData(KeyCode.UpArrow, false)]
+    [InlineData(KeyCode.LeftShift, true)]
+    public void Holding_a_throttle_key_at_speed_burns_no_nitro_the_nitro_key_does(KeyCode extra, bool nitro)
+    {
+        using var f = Riding();
+        var bike = f.Get<BikeControl>();
+        bool burnt = false;
+        f.host.AfterFrame += () => burnt |= bike.shifting;
+        f.host.KeyDown(KeyCode.UpArrow);
+        f.Seconds(6f);
+        Assert.True(bike.speed > 50f && bike.currentGear > 1, $"speed {bike.speed}, gear {bike.currentGear}");
+        Assert.False(burnt);
+        f.host.KeyDown(extra);
+        f.Seconds(0.5f);
+        Assert.Equal(nitro, burnt);
+    }
+
     [Fact]
     public void Triggers_and_the_stick_give_the_bike_levels_between()
     {

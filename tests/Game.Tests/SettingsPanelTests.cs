@@ -201,4 +201,17 @@ public sealed class SettingsPanelTests : IDisposable
         host.Step();
         Assert.Equal("openSettings", FocusNavigator.focused?.name);
     }
+
+    [Fact]
+    public void A_shown_panel_with_the_focus_on_it_allocates_nothing_per_frame()
+    {
+        Open();
+        host.Tap(KeyCode.Tab);
+        host.Tap(KeyCode.DownArrow);
+        host.Step(30);
+        Assert.True(FocusNavigator.focusVisible);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
