@@ -233,4 +233,28 @@ public sealed class FocusNavigatorTests : IDisposable
             Assert.Equal("e", Focused);
         }
     }
+
+    [Fact]
+    public void A_dialog_opened_while_the_keys_are_in_use_shows_its_focus_at_once_and_not_after_the_mouse()
+    {
+        host.Tap(KeyCode.G); // any key: the keyboard is in use
+        FocusNavigator.SetFocus(null);
+        dialog.SetActive(true);
+        host.Step();
+        Assert.Equal("yes", Focused);
+        Assert.True(FocusNavigator.focusVisible);
+        dialog.SetActive(false);
+        host.Step();
+
+        Input.Feed.PointerMove(0, new Vector2(10, 10));
+        host.Step();
+        Input.Feed.PointerMove(0, new Vector2(20, 10));
+        host.Step();
+        FocusNavigator.SetFocus(null);
+        dialog.SetActive(true);
+        host.Step(2);
+        Assert.False(FocusNavigator.focusVisible);
+        Assert.False(FocusNavigator.TryGetHighlight(out _));
+    }
 }
+

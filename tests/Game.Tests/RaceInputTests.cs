@@ -129,17 +129,35 @@ public class RaceInputTests
         f.host.KeyUp(KeyCode.Space);
         f.host.Step(2);
 
-        // Paused: the arrows reach the panel's buttons and Enter presses one.
+        // Paused with Esc: the panel shows its focus at once, the arrows move it and Enter presses.
         f.host.Tap(KeyCode.Escape);
         Assert.True(gc.pausePanel!.activeSelf);
-        f.host.Tap(KeyCode.DownArrow);
+        f.host.Step();
         Assert.Equal("resumeBtn", FocusNavigator.focused?.name);
+        Assert.True(FocusNavigator.focusVisible);
         f.host.Tap(KeyCode.DownArrow);
         Assert.Equal("pauseRestartBtn", FocusNavigator.focused?.name);
         f.host.Tap(KeyCode.UpArrow);
         f.host.Tap(KeyCode.Return);
         Assert.False(gc.pausePanel.activeSelf);
         Assert.True(gc.countAtResume!.activeSelf);
+    }
+
+    [Fact]
+    public void The_standings_start_with_Enter_alone_and_a_pad_races_from_there()
+    {
+        using var f = new RaceSceneFixture("GamePlay 4", RaceSceneFixture.Race(GameValues.QuickRace, opponents: 3));
+        var gc = f.Get<GameController>();
+        f.Seconds(2.2f);
+        Assert.True(gc.statPanel!.activeSelf);
+        f.host.Tap(KeyCode.Return);      // shows the focus on the start button
+        Assert.Equal("statStartBtn", FocusNavigator.focused?.name);
+        f.host.Tap(KeyCode.Return);      // presses it
+        f.UntilControl();
+        Assert.False(gc.statPanel.activeSelf);
+        Input.Feed.PadAxis(PadAxis.RightTrigger, 1f);
+        f.Seconds(2f);
+        Assert.True(f.Get<BikeControl>().speed > 20f);
     }
 
     static bool Drawn(string widget)

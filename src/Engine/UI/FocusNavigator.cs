@@ -133,6 +133,14 @@ public static class FocusNavigator
             if (focusVisible && focusedV != null) Submit(focusedV);
             else Show();
         }
+
+        // A panel that comes up while the keys or a pad are in use (the pause panel opened with
+        // Esc, the results after a race ridden on the keys) shows its focus at once.
+        if (focusedV == null && Input.lastDevice is InputDevice.Keyboard or InputDevice.Gamepad)
+        {
+            var pick = DefaultPick();
+            if (pick != null) SetFocus(pick, show: true);
+        }
     }
 
     /// <summary>Shows the focus; true when it was already shown on a control (so the key may move it).</summary>
