@@ -256,5 +256,25 @@ public sealed class FocusNavigatorTests : IDisposable
         Assert.False(FocusNavigator.focusVisible);
         Assert.False(FocusNavigator.TryGetHighlight(out _));
     }
+
+    [Fact]
+    public void Keys_typed_into_a_text_field_are_the_fields_and_Enter_ends_the_edit_without_pressing_anything()
+    {
+        var canvas = UIFactory.CreateCanvas("Form", 5).transform;
+        var field = UIFactory.CreateInputField(canvas, "nameField", new Vector2(0, 200), new Vector2(300, 50));
+        host.Step();
+        FocusNavigator.SetFocus(field, show: true);
+        host.Tap(KeyCode.Return);          // Enter on the focused field starts the edit
+        Assert.True(field.isFocused);
+        host.Tap(KeyCode.DownArrow);
+        host.Tap(KeyCode.Space);
+        Assert.Equal("nameField", Focused);
+        host.Tap(KeyCode.Return);          // ends the edit, and that is all
+        Assert.False(field.isFocused);
+        Assert.Empty(clicks);
+        Assert.Equal("nameField", Focused);
+        host.Tap(KeyCode.DownArrow);
+        Assert.NotEqual("nameField", Focused);
+    }
 }
 

@@ -84,7 +84,7 @@ public static class FocusNavigator
         return hit != null && hit.transform.IsChildOf(s.transform);
     }
 
-    internal static void Process()
+    internal static void Process(bool typing = false)
     {
         if (Input.mouseUsed) focusVisible = false;
         UpdateScopes();
@@ -92,7 +92,7 @@ public static class FocusNavigator
             focusedV = focusVisible ? Nearest(lastCentre) : null;
         if (focusedV != null) lastCentre = Centre(focusedV);
 
-        if (!enabled || EventSystem.focusedInputField != null)
+        if (!enabled || typing || EventSystem.focusedInputField != null)
         {
             repeating = false;
             return;
