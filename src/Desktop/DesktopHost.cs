@@ -155,6 +155,16 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>The engine's display settings onto the window, when they changed (F11, the settings panel).</summary>
     void ApplyDisplay()
     {
+        // A window the player resized by its frame: that is its size now (shown in the settings, not stored).
+        if (Rl.IsWindowResized() && !Screen.fullScreen && !Rl.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+            if (w >= 320 && h >= 200)
+            {
+                Screen.SetWindowSize(w, h);
+                display = display with { Width = Screen.windowWidth, Height = Screen.windowHeight };
+            }
+        }
         if (Screen.fullScreen != display.FullScreen)
         {
             // Borderless over the monitor: no video mode change, quick to toggle, the desktop stays as it was.

@@ -29,6 +29,7 @@ public sealed record SettingsPanelLayout
     public int ValueFont { get; init; } = 19;
     public int HeaderFont { get; init; } = 17;
     public string Title { get; init; } = "SETTINGS";
+    public string PadNote { get; init; } = "Pad: triggers ride, stick steers, A hand brake, RB nitro, Y camera";
 }
 
 /// <summary>
@@ -123,6 +124,8 @@ public static class SettingsPanelBuilder
 
         panel.messageText = UIFactory.CreateText(card, "settingsMessage", "", new Vector2(l.RightX, y - l.MessageGap), new Vector2(l.ColumnWidth, 52f), l.LabelFont - 1, Accent);
         panel.messageText.wrap = true;
+        var pad = UIFactory.CreateText(card, "padNote", l.PadNote, new Vector2(l.RightX, y - l.MessageGap - 44f), new Vector2(l.ColumnWidth, 24f), l.HeaderFont - 1, Dim);
+        pad.wrap = false;
         var back = PanelButton(card, "settingsBackFtn", "BACK", new Vector2(0f, l.BackY), l.BackSize, true, 26);
         back.onClick.AddListener(panel.settingsBackFtn);
         scope.firstSelected = back;
