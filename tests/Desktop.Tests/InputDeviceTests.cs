@@ -56,7 +56,7 @@ public class InputDeviceTests
             Xdotool("keydown", "w");                  // and its held form
             Thread.Sleep(300);
             Xdotool("keyup", "w");
-            Xdotool("key", "--delay", "0", "Return"); // a tapped Enter reaches the input table too
+            Xdotool("key", "--delay", "0", "Return"); // a tapped Enter presses the focused button
             Xdotool("key", "--delay", "0", "q");
             Assert.True(p.WaitForExit(30_000), "the game did not quit on Q");
             p.WaitForExit();
@@ -69,7 +69,10 @@ public class InputDeviceTests
         lock (lines) seen = lines.Where(l => l.Contains("input check:")).Select(l => l[(l.IndexOf("input check:") + 13)..]).ToList();
         string log = string.Join(" | ", seen);
 
-        Assert.Equal(1, seen.Count(l => l == "probeBtn clicked"));
+        // Clicked by the quick click, then by the tapped Enter (the keys were in use, so the focus was on it).
+        Assert.Equal(2, seen.Count(l => l == "probeBtn clicked"));
+        Assert.True(seen.IndexOf("holdBtn pressed") > seen.IndexOf("probeBtn clicked"), log);
+        Assert.True(seen.LastIndexOf("probeBtn clicked") > seen.LastIndexOf("holdBtn released"), log);
         // The tap presses and releases the hold control exactly as the held key does.
         Assert.Equal(2, seen.Count(l => l == "holdBtn pressed"));
         Assert.Equal(2, seen.Count(l => l == "holdBtn released"));
