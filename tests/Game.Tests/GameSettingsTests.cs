@@ -39,6 +39,22 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(16384, 16384)]
+    [InlineData(10, 720)]
+    [InlineData(-1280, 720)]
+    public void A_damaged_stored_window_size_is_ignored(int w, int h)
+    {
+        Prefs.SetInt(SettingKeys.WindowWidth, w);
+        Prefs.SetInt(SettingKeys.WindowHeight, h);
+        Prefs.SetFloat(SettingKeys.PadDeadZone, float.NaN);
+        Prefs.SetString(SettingKeys.Binding(InputAction.Throttle), "Escape,Mouse0");
+        GameSettings.Load();
+        Assert.Equal((1280, 720), (Screen.windowWidth, Screen.windowHeight));
+        Assert.Equal(InputMap.DefaultDeadZone, InputMap.deadZone);
+        Assert.Equal("UpArrow,W", InputMap.KeysText(InputAction.Throttle));
+    }
+
+    [Theory]
     [InlineData(KeyCode.F11, KeyCode.None)]
     [InlineData(KeyCode.Return, KeyCode.LeftAlt)]
     [InlineData(KeyCode.Return, KeyCode.RightAlt)]

@@ -25,7 +25,8 @@ public static class GameSettings
         Screen.fullScreenChanged -= StoreFullScreen;
         Screen.fullScreen = Prefs.GetInt(SettingKeys.Fullscreen) == 1;
         int w = Prefs.GetInt(SettingKeys.WindowWidth), h = Prefs.GetInt(SettingKeys.WindowHeight);
-        if (w > 0 && h > 0) Screen.SetWindowSize(w, h);
+        // A damaged size (a window bigger than any monitor, or a sliver) is not worth a start.
+        if (w is >= 320 and <= 7680 && h is >= 200 and <= 4320) Screen.SetWindowSize(w, h);
         Screen.vSync = Prefs.GetInt(SettingKeys.VSync) == 1;
         if (Prefs.HasKey(SettingKeys.FrameCap)) Application.targetFrameRate = Prefs.GetInt(SettingKeys.FrameCap, Application.DefaultFrameRate);
         foreach (var a in InputMap.RidingActions)
