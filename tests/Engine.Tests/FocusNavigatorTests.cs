@@ -223,6 +223,15 @@ public sealed class FocusNavigatorTests : IDisposable
     }
 
     [Fact]
+    public void A_button_faded_to_nothing_is_passed_over()
+    {
+        buttons["b"].gameObject.AddComponent<CanvasGroup>().alpha = 0f;
+        Focus("a");
+        host.Tap(KeyCode.RightArrow);
+        Assert.Equal("c", Focused);
+    }
+
+    [Fact]
     public void Buttons_marked_not_focusable_are_never_focused()
     {
         foreach (var n in new[] { "a", "b", "c", "d", "f", "g", "open" }) buttons[n].focusable = false;

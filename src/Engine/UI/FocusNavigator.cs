@@ -76,7 +76,7 @@ public static class FocusNavigator
     public static bool IsCandidate(Selectable? s)
     {
         if (s == null || s.destroyed || !s.IsAlive || !s.focusable || s is not (Button or Dropdown or InputField)) return false;
-        if (!s.IsInteractable() || s.transform is not RectTransform rt) return false;
+        if (!s.IsInteractable() || s.transform is not RectTransform rt || FadedOut(s.transform)) return false;
         if (activeScope is { } scope && !s.transform.IsChildOf(scope.transform)) return false;
         Rect r = rt.screenRect;
         if (r.width <= 0f || r.height <= 0f) return false;
@@ -300,6 +300,18 @@ public static class FocusNavigator
     static bool InStack(FocusScope s)
     {
         for (int i = 0; i < stack.Count; i++) if (stack[i].scope == s) return true;
+        return false;
+    }
+
+    /// <summary>Under a group faded to nothing: still pressable, but nothing the player can see to focus.</summary>
+    static bool FadedOut(Transform t)
+    {
+        for (Transform? p = t; p != null; p = p.parent)
+        {
+            var comps = p.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup { enabled: true, destroyed: false } g && g.alpha <= 0f) return true;
+        }
         return false;
     }
 
