@@ -2,6 +2,7 @@ using MotoCircuit.Engine.UI;
 using MotoCircuit.Game.bike;
 using MotoCircuit.Game.race;
 using MotoCircuit.Game.scenes;
+using MotoCircuit.Game.scenes.Hud;
 using MotoCircuit.Game.state;
 
 namespace MotoCircuit.Game.Tests;
@@ -158,6 +159,42 @@ public class RaceInputTests
         Input.Feed.PadAxis(PadAxis.RightTrigger, 1f);
         f.Seconds(2f);
         Assert.True(f.Get<BikeControl>().speed > 20f);
+    }
+
+    /// <summary>From one button, where each arrow leads; the buttons the arrows reach from there.</summary>
+    internal static List<string> Unreached(HeadlessHost host, Button start)
+    {
+        var all = host.FindComponents<Button>().Where(FocusNavigator.IsCandidate).ToList();
+        var seen = new HashSet<Button> { start };
+        var queue = new Queue<Button>([start]);
+        while (queue.Count > 0)
+        {
+            var b = queue.Dequeue();
+            foreach (var key in new[] { KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow })
+            {
+                FocusNavigator.SetFocus(b, show: true);
+                host.Tap(key);
+                if (FocusNavigator.focused is Button n && seen.Add(n)) queue.Enqueue(n);
+            }
+        }
+        return all.Where(b => !seen.Contains(b)).Select(b => b.name).ToList();
+    }
+
+    [Theory]
+    [InlineData(HudView.State.Pause, 3)]
+    [InlineData(HudView.State.Complete, 5)]
+    [InlineData(HudView.State.Fail, 4)]
+    [InlineData(HudView.State.Standings, 1)]
+    public void Every_button_of_a_race_panel_is_reached_by_the_arrows_and_no_riding_control_is(HudView.State state, int atLeast)
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        HudView.Register();
+        host.LoadScene(HudView.SceneName(state));
+        host.Step();
+        var candidates = host.FindComponents<Button>().Where(FocusNavigator.IsCandidate).ToList();
+        Assert.True(candidates.Count >= atLeast, string.Join(", ", candidates.Select(c => c.name)));
+        Assert.DoesNotContain(candidates, c => c.name is "throttleBtn" or "backBtn" or "leftSteer" or "rightSteer" or "nitroBtn" or "brakeButton" or "pauseBtn" or "cameraBtn");
+        Assert.Empty(Unreached(host, candidates[0]));
     }
 
     static bool Drawn(string widget)

@@ -203,6 +203,17 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
+    public void Every_button_of_the_panel_is_reached_by_the_arrows_from_back()
+    {
+        Open();
+        host.Step();
+        var all = panel.GetComponentsInChildren<Button>().Where(FocusNavigator.IsCandidate).ToList();
+        Assert.True(all.Count > 30, $"{all.Count} buttons");
+        Assert.Empty(RaceInputTests.Unreached(host, host.Get("settingsBackFtn").GetComponent<Button>()!));
+        Assert.True(panel.activeSelf); // no arrow pressed anything
+    }
+
+    [Fact]
     public void A_shown_panel_with_the_focus_on_it_allocates_nothing_per_frame()
     {
         Open();
