@@ -68,6 +68,15 @@ internal static class CommandLine
           --opponents N      computer riders in that mode, 0 to 11 (needs --mode)
           --difficulty D     "Easy", "Medium" or "Hard"
           --help             show this help
+
+        scenes (for --scene; the game itself opens on the splash and is played from the menu):
+          Splash             the title, then the main menu after 2 s
+          MainMenu           the menu: modes, track and options, garages, profile, settings, help
+          Selection          a one-screen race set-up that leads to the first circuit
+          GamePlay, GamePlay 1, GamePlay 2, GamePlay 3, GamePlay 4
+                             the races on the circuits First, Second, Three, Four and Five
+          development views: "TrackView <track>" (also "... bend", "... top", "... ride"),
+          HudView, "HudView <state>", ModelView, TestGround, "ClipView <clip>", DesktopCheck
         """;
 
     /// <summary>Reads the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>

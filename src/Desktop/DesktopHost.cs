@@ -75,6 +75,7 @@ internal sealed class DesktopHost : IDisposable
         var startup = Stopwatch.StartNew();
         OpenWindow();
         input.Start();
+        DesktopServices.Install();
         long window = startup.ElapsedMilliseconds;
         gpu = new GpuResources();
         scene = new SceneRenderer(gpu);
@@ -231,6 +232,7 @@ internal sealed class DesktopHost : IDisposable
             bool minimised = Rl.IsWindowMinimized() || w <= 0 || h <= 0;
             if (!minimised) Screen.SetSize(w, h);
             input.Poll(Math.Max(1, w), Math.Max(1, h));
+            DesktopServices.Poll();
             // A click is down for one frame and up the next, as a mouse press would be.
             if (clickHeld != null)
             {

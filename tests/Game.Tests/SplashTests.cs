@@ -25,6 +25,6 @@ public class SplashTests
         Assert.Single(host.FindComponents<GameMusicSetter>());
         Assert.True(service.myAudio!.isPlaying);
         Assert.True(service.myAudio.time > 1.9f);
-        Assert.NotNull(GameObject.Find("ControlsPanel"));
+        Assert.NotNull(GameObject.Find("mainMenu"));
     }
 }

@@ -76,7 +76,7 @@ public static class Screen
 }
 
 /// <summary>Device services: quitting and opening web addresses.</summary>
-public static class Application
+public static partial class Application
 {
     public static bool isQuitting { get; private set; }
     public static bool runInHeadlessHost { get; internal set; }
@@ -132,5 +132,6 @@ public static class Application
         isQuitting = false;
         openedUrls.Clear();
         frameRate = DefaultFrameRate;
+        ResetServices();
     }
 }

@@ -179,11 +179,13 @@ public sealed class SettingsPanel : Behaviour
             if (Time.frameCount > captureFrame) TakeCapturedKey();
             return;
         }
-        if (Input.GetKeyUp(Input.BackKey))
+        // One release is used by one screen: the panel takes it before the menu under it can.
+        if (Input.GetKeyUp(Input.BackKey) && swallowBackUp)
         {
-            if (swallowBackUp) swallowBackUp = false;
-            else settingsBackFtn();
+            swallowBackUp = false;
+            UIBack.Take();
         }
+        else if (UIBack.Take()) settingsBackFtn();
     }
 
     void TakeCapturedKey()

@@ -13,7 +13,7 @@ namespace MotoCircuit.Game.scenes;
 public sealed record RaceSceneSetup
 {
     /// <summary>The first race scene's build index; the other four follow it.</summary>
-    public int FirstBuildIndex { get; init; } = 2;
+    public int FirstBuildIndex { get; init; } = 3;
 
     /// <summary>Drawn scenery and the bike models sit on these layers, which the mini-map leaves out.</summary>
     public int SceneryLayer { get; init; } = 8;
