@@ -40,6 +40,8 @@ internal sealed record DesktopOptions
     public int? Opponents { get; init; }
     public string? Difficulty { get; init; }
     public bool Help { get; init; }
+    /// <summary>The options given (their "--name"), so a stored setting gives way only to one that was.</summary>
+    public IReadOnlySet<string> Given { get; init; } = new HashSet<string>();
 
     public bool HasRaceSetup => Mode != null || Laps != null || Opponents != null || Difficulty != null;
 }
@@ -87,6 +89,7 @@ internal static class CommandLine
         string? problem = null;
         var shots = new List<Shot>();
         var clicks = new List<Click>();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -176,7 +179,9 @@ internal static class CommandLine
                 error = problem;
                 return null;
             }
+            given.Add(a);
         }
+        o = o with { Given = given };
         error = Check(ref o, shots, clicks);
         return error == null ? o : null;
     }

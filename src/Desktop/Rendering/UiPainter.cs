@@ -70,6 +70,7 @@ internal sealed unsafe partial class UiPainter : IDisposable
         DrawWorldCanvases();
         UIRenderer.Collect(items);
         DrawItems();
+        DrawFocus();
     }
 
     void DrawItems()

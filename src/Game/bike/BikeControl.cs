@@ -566,7 +566,8 @@ public sealed partial class BikeControl : Behaviour
     void Nitro(float dt)
     {
         var s = bikeSetting;
-        bool active = (Input.GetKey(KeyCode.W) || shift) && currentGear > 1 && speed > 50f && shifmotor && accelFwd == 1f;
+        // The nitro key is the nitro action's, not W: W is a throttle key here, and holding it must not burn the tank.
+        bool active = (InputMap.Get(InputAction.Nitro) || shift) && currentGear > 1 && speed > 50f && shifmotor && accelFwd == 1f;
         if (active)
         {
             shifting = true;

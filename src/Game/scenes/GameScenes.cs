@@ -24,6 +24,7 @@ public static class GameScenes
         // Development views of the circuits ("TrackView First", "TrackView Four top", ...).
         TrackView.RegisterAll();
         HudView.Register(); // development views of the race HUD
+        SettingsView.Register(); // the settings panel alone
         SceneManager.Register(ModelViewScene.Name, ModelViewScene.BuildIndex, ModelViewScene.Build);
         TestGround.Register();
         ClipViewScene.RegisterAll(); // development views of the rider clips ("ClipView Stand_H", ...)

@@ -596,6 +596,8 @@ public static class RaceHud
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
         b.pressedColor = new Color(0.7f, 0.85f, 1f, 1f);
+        // Ridden by their own keys: the menu focus never lands here, so arrows and Space keep riding.
+        b.focusable = false;
         float iconSize = MathF.Min(size.X, size.Y) * (caption == null ? 0.5f : 0.42f);
         var ic = UIFactory.CreateImage(img.transform, "Icon", new Vector2(0f, caption == null ? 0f : size.Y * 0.1f), new Vector2(iconSize, iconSize), new Color(1f, 1f, 1f, 0.9f), icon);
         ic.raycastTarget = false;

@@ -143,9 +143,11 @@ public static partial class RaceScene
         grid.slots = new Transform[track.gridSlots.Length];
         for (int i = 0; i < grid.slots.Length; i++) grid.slots[i] = track.gridSlots[i].transform;
 
-        BindHud(hud, cameras.chase, player.bike, gc);
         var keys = new GameObject("RaceKeys").AddComponent<RaceKeys>();
         keys.Bind(hud);
+        BindHud(hud, cameras.chase, player.bike, gc, keys);
+        RidingControlsView.Attach(keys.gameObject, hud.throttleButton, hud.backButton, hud.leftSteerButton, hud.rightSteerButton,
+            hud.handBrakeButton, hud.nitroButton);
 
         return new RaceSceneObjects
         {
