@@ -28,6 +28,7 @@ static class RenderRace
             if (args[i] == "--screenshot") shot = args[i + 1];
             if (args[i] == "--ride") ride = float.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
         }
+        VisualEffects.enabled = !args.Contains("--no-effects");
         using var session = RenderSession.Open(Width, Height, hidden: false, out string? reason);
         if (session == null)
         {
@@ -68,6 +69,7 @@ static class RenderRace
         Array.Sort(ours);
         Array.Sort(floor);
         Console.WriteLine($"scene: {sceneName}, {Opponents} riders, {Width}x{Height}, {scene.DrawCalls} draws, {scene.Triangles} triangles, {scene.ShadowsDrawn} shadows, {scene.SmallCulled} culled small");
+        Console.WriteLine($"effects: {(VisualEffects.enabled ? "on" : "off")}, {scene.ParticlesDrawn} particles, {scene.SkidPiecesDrawn} skid pieces, {scene.PoolsDrawn} pools, {scene.HalosDrawn} glows");
         Console.WriteLine($"renderer: p10 {ours[Frames / 10]:0.00} ms, median {ours[Frames / 2]:0.00} ms, p90 {ours[Frames * 9 / 10]:0.00} ms, {bytes / (double)Frames:0.##} B/frame");
         Console.WriteLine($"floor: {draws.Count} draws, p10 {floor[Frames / 10]:0.00} ms, median {floor[Frames / 2]:0.00} ms, p90 {floor[Frames * 9 / 10]:0.00} ms");
 

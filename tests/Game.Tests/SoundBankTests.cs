@@ -122,7 +122,7 @@ public class SoundBankTests
         }
         Assert.InRange(peak, 0.05f, 1f);
         Assert.True(Math.Abs(sum / s.Length) < 0.005 * peak, $"{name} has a DC offset of {sum / s.Length}");
-        if (name is "music" or "riderEngine")
+        if (Sounds.IsLoop(clip))
         {
             // Loops run on from their last sample to their first without a jump.
             float step = MathF.Abs(s[0] - s[^1]);
@@ -295,7 +295,7 @@ public class SoundBankTests
         Assert.InRange(grunt, 90, 170);
 
         var crash = Sounds.playerDeath;
-        var effects = Sounds.All().Where(c => c.name is not ("music" or "countDownSound" or "riderEngine")).ToArray();
+        var effects = Sounds.All().Where(c => c.name != "countDownSound" && !Sounds.IsLoop(c)).ToArray();
         Assert.Equal(crash, effects.MaxBy(c => c.length));
         Assert.Equal(crash, effects.MaxBy(LowEnergy));
     }

@@ -15,6 +15,11 @@ public sealed class AudioSource : Behaviour
     public bool loop;
     public bool mute;
 
+    /// <summary>0: heard the same everywhere (the player's own bike, the interface); 1: a sound in the world, fading with distance from the listener and panned to its side.</summary>
+    public float spatialBlend;
+    /// <summary>Full volume up to this distance; silent from <see cref="maxDistance"/> on.</summary>
+    public float minDistance = 3f, maxDistance = 60f;
+
     /// <summary>Starts the clip whenever the source is enabled on an active object (set it while building the scene).</summary>
     public bool playOnAwake = true;
 

@@ -73,7 +73,7 @@ public static partial class RaceScene
         light.type = LightType.Point;
         light.color = new Color(1f, 0.08f, 0.05f);
         light.range = 2.2f;
-        // Nothing drives the lamp yet, so it stays dark rather than glowing for ever.
+        // Dark until the bike's effects see the brake or a standstill.
         light.intensity = 0f;
         bike.bikeLights.brakeLights = [light];
     }

@@ -123,6 +123,7 @@ public static partial class RaceScene
         var cameras = BuildCameras(model, track, player, hud, s);
         var riders = BuildRiders(track, hud, flags, s);
         var copy = BuildCopy(model, track, player, flags, s);
+        BuildEffects(model, player, cameras, s);
         BuildCues(hud, s);
 
         var gc = RaceWiring.AddController(hud, player.bike.gameObject, cameras.chase.gameObject, copy.ai.gameObject,

@@ -65,8 +65,35 @@ public static class Sounds
     /// <summary>The computer riders' engine: one second that loops seamlessly; play it with loop set.</summary>
     public static AudioClip riderEngine => droneClip.Value;
 
+    static readonly Lazy<AudioClip> idleClip = Make(nameof(engineIdle), BikeSoundSynth.EngineIdle);
+    /// <summary>The player's engine layers: loops, played with loop set; the bike sets their pitch and volume.</summary>
+    public static AudioClip engineIdle => idleClip.Value;
+    static readonly Lazy<AudioClip> lowClip = Make(nameof(engineLow), BikeSoundSynth.EngineLow);
+    public static AudioClip engineLow => lowClip.Value;
+    static readonly Lazy<AudioClip> highClip = Make(nameof(engineHigh), BikeSoundSynth.EngineHigh);
+    public static AudioClip engineHigh => highClip.Value;
+    static readonly Lazy<AudioClip> nitroClip = Make(nameof(nitroHiss), BikeSoundSynth.NitroHiss);
+    public static AudioClip nitroHiss => nitroClip.Value;
+    static readonly Lazy<AudioClip> roadRollClip = Make(nameof(roadRoll), BikeSoundSynth.RoadRoll);
+    /// <summary>Surface loops: rolling and sliding on the road and on grass.</summary>
+    public static AudioClip roadRoll => roadRollClip.Value;
+    static readonly Lazy<AudioClip> roadSkidClip = Make(nameof(roadSkid), BikeSoundSynth.RoadSkid);
+    public static AudioClip roadSkid => roadSkidClip.Value;
+    static readonly Lazy<AudioClip> grassRollClip = Make(nameof(grassRoll), BikeSoundSynth.GrassRoll);
+    public static AudioClip grassRoll => grassRollClip.Value;
+    static readonly Lazy<AudioClip> grassSkidClip = Make(nameof(grassSkid), BikeSoundSynth.GrassSkid);
+    public static AudioClip grassSkid => grassSkidClip.Value;
+    static readonly Lazy<AudioClip> gearClip = Make(nameof(gearClick), BikeSoundSynth.GearClick);
+    public static AudioClip gearClick => gearClip.Value;
+    static readonly Lazy<AudioClip> thudClip = Make(nameof(bodyThud), BikeSoundSynth.BodyThud);
+    public static AudioClip bodyThud => thudClip.Value;
+
     static readonly Lazy<AudioClip> loopClip = Make("music", Music.Render);
     public static AudioClip music => loopClip.Value;
+
+    /// <summary>The clips made to be played with loop set: they run from their last sample into their first without a seam.</summary>
+    public static bool IsLoop(AudioClip clip) => clip.name is "music" or "riderEngine" or nameof(engineIdle) or nameof(engineLow)
+        or nameof(engineHigh) or nameof(nitroHiss) or nameof(roadRoll) or nameof(roadSkid) or nameof(grassRoll) or nameof(grassSkid);
 
     /// <summary>Starts synthesising every clip on the thread pool, the music first (it takes longest).</summary>
     public static void WarmUpInBackground()
@@ -82,6 +109,7 @@ public static class Sounds
         {
             buttonClick1, buttonClick2, buttonShort, arrowWoosh, settingBarSound, dlgSound, countSound, goSound,
             coinPurSound, timeAttack, oppDeath, playerDeath, getHurt, hurrySound, countDownSound, riderEngine,
+            engineIdle, engineLow, engineHigh, nitroHiss, roadRoll, roadSkid, grassRoll, grassSkid, gearClick, bodyThud,
         };
         list.AddRange(playerHitOpp);
         list.AddRange(completeSound);
