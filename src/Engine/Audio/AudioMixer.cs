@@ -175,7 +175,7 @@ public static class AudioMixer
         if (n == 0) return false;
         bool loop = voice.main && src.loop;
         double step = src.pitch * (double)clip.frequency / OutputRate;
-        float gain = master * (src.mute ? 0f : src.volume) * voice.scale;
+        float gain = master * (src.mute ? 0f : src.volume * src.level) * voice.scale;
         var (sl, sr) = Spatial(src, ear, earRight);
         float toL = gain * sl, toR = gain * sr;
         // A fresh voice starts at its gains; later buffers ramp, so volume and pan changes do not click.

@@ -31,6 +31,8 @@ public sealed class BikeEffects : IBikeEffects
 
     /// <summary>The glow on each nitro exhaust (its intensity follows the flame).</summary>
     public Light? exhaustGlow;
+    /// <summary>The fixed gain of the wheels' dust sounds in the mix.</summary>
+    public float dustLevel = 1f;
     /// <summary>The lamp's material glow follows the first brake light.</summary>
     public content.Models.BikeParts? lamp;
 
@@ -132,6 +134,7 @@ public sealed class BikeEffects : IBikeEffects
             dustSeen[slot] = dust;
             dustSystem[slot] = dust?.GetComponent<ParticleSystem>();
             dustSound[slot] = dust?.GetComponent<AudioSource>();
+            if (dustSound[slot] is { } s) s.level = dustLevel;
         }
         ps = dustSystem[slot];
         sound = dustSound[slot];

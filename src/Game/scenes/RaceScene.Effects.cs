@@ -32,6 +32,16 @@ public sealed record RaceEffectsSetup
     /// <summary>A rider's engine is at full volume within this distance and silent beyond the far one.</summary>
     public float RiderNear { get; init; } = 4f;
     public float RiderFar { get; init; } = 60f;
+    /// <summary>
+    /// The mix: each source's fixed gain, so that at the volumes the bike gives its layers each
+    /// sits near -21 LUFS (idle at 0.5, low at 0.5, high at 0.15), a rider's drone under the
+    /// player's engine, and the two wheels' surface sounds under the engine.
+    /// </summary>
+    public float IdleLevel { get; init; } = 1.2f;
+    public float LowLevel { get; init; } = 1.0f;
+    public float HighLevel { get; init; } = 1.4f;
+    public float RiderLevel { get; init; } = 0.5f;
+    public float DustLevel { get; init; } = 0.35f;
 
     public static readonly RaceEffectsSetup Default = new();
 }
@@ -138,12 +148,15 @@ public static partial class RaceScene
         var parts = player.parts;
         var root = bike.transform;
 
-        var fx = new BikeEffects { lamp = parts };
+        var fx = new BikeEffects { lamp = parts, dustLevel = e.DustLevel };
         bike.effectHooks = fx;
         var sounds = bike.bikeSounds;
         sounds.IdleEngine = Source(root, "IdleEngine", Sounds.engineIdle, true);
+        sounds.IdleEngine.level = e.IdleLevel;
         sounds.LowEngine = Source(root, "LowEngine", Sounds.engineLow, true);
+        sounds.LowEngine.level = e.LowLevel;
         sounds.HighEngine = Source(root, "HighEngine", Sounds.engineHigh, true);
+        sounds.HighEngine.level = e.HighLevel;
         sounds.nitro = Source(root, "nitro", Sounds.nitroHiss, true);
         sounds.switchGear = Source(root, "switchGear", Sounds.gearClick, false);
         sounds.switchGear.volume = 0.5f;
@@ -253,6 +266,7 @@ public static partial class RaceScene
             engine.spatialBlend = 1f;
             engine.minDistance = e.RiderNear;
             engine.maxDistance = e.RiderFar;
+            engine.level = e.RiderLevel;
             ai.gameObject.AddComponent<EngineJitter>().Set(engine, e.RiderPitchJitter);
         }
     }
