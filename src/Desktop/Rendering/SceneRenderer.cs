@@ -658,10 +658,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     const float HaloSize = 0.07f, HaloStrength = 0.7f;
 
     /// <summary>The range a spot lamp's glow is sized by.</summary>
-    const float SpotGlowReach = 12f;
+    const float SpotGlowReach = 4f;
 
     /// <summary>How strongly a pool of intensity 1 adds its colour to the ground.</summary>
-    const float PoolStrength = 0.35f;
+    const float PoolStrength = 0.5f;
 
     public int ParticlesDrawn { get; private set; }
     public int SkidPiecesDrawn { get; private set; }
@@ -689,7 +689,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             axis /= dist;
             float radius = dist * MathF.Tan(Math.Clamp(l.spotAngle, 1f, 170f) * 0.5f * MathF.PI / 180f);
             // Fades out towards the end of the light's reach.
-            float fade = Math.Clamp(1.25f - dist / l.range, 0f, 1f);
+            float fade = Math.Clamp(1.5f - dist / l.range, 0f, 1f);
             float incidence = MathF.Max(0.3f, MathF.Abs(Vector3.Dot(axis, up)));
             Vector3 along = axis - up * Vector3.Dot(axis, up);
             if (along.LengthSquared() < 1e-6f) along = MathF.Abs(up.Z) < 0.9f ? Vector3.Cross(up, Vector3.UnitZ) : Vector3.UnitX;
@@ -711,7 +711,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             var col = l.color;
             Rlgl.Color4ub(ToByte(col.r), ToByte(col.g), ToByte(col.b), ToByte(strength));
-            TexturedQuad(c + up * 0.05f, across * radius, along * (radius * stretch));
+            // Lifted with its size: a flat pool over a cambered road would sink into it at the edges.
+            TexturedQuad(c + up * (0.05f + 0.025f * radius), across * radius, along * (radius * stretch));
             PoolsDrawn++;
         }
         if (!any) return;

@@ -12,12 +12,12 @@ public sealed record RaceEffectsSetup
     /// <summary>Wheel dust: budget per wheel, particles a second while on, life and size.</summary>
     public int DustBudget { get; init; } = 48;
     public float DustRate { get; init; } = 40f;
-    public float DustLife { get; init; } = 0.9f;
-    public float DustSize { get; init; } = 0.35f;
+    public float DustLife { get; init; } = 1.1f;
+    public float DustSize { get; init; } = 0.5f;
     /// <summary>Nitro flame per exhaust.</summary>
-    public int FlameBudget { get; init; } = 40;
-    public float FlameLife { get; init; } = 0.16f;
-    public float FlameSize { get; init; } = 0.22f;
+    public int FlameBudget { get; init; } = 48;
+    public float FlameLife { get; init; } = 0.22f;
+    public float FlameSize { get; init; } = 0.32f;
     public Color FlameColor { get; init; } = new(0.35f, 0.55f, 1f, 1f);
     public int SparkBudget { get; init; } = 80;
     /// <summary>The headlight on the night circuit: cone, reach and strength.</summary>
@@ -48,6 +48,9 @@ public sealed record RaceEffectsSetup
 
 public static partial class RaceScene
 {
+    /// <summary>Degrees the headlight looks down: its pool lands ten-odd metres ahead.</summary>
+    const float HeadlightDip = 4f;
+
     /// <summary>The wheel dust template: a puff emitter that leaves its dust behind in the world.</summary>
     public static readonly Prefab WheelDust = new("WheelDust", () =>
     {
@@ -64,8 +67,8 @@ public static partial class RaceScene
         ps.emissionRate = e.DustRate;
         ps.startLifetime = e.DustLife;
         ps.startSize = e.DustSize;
-        ps.startSpeed = 1.2f;
-        ps.direction = new Vector3(0f, 0.6f, -1f);
+        ps.startSpeed = 2.2f;
+        ps.direction = new Vector3(0f, 0.9f, -1f);
         ps.spread = 35f;
         ps.emitRadius = 0.15f;
         ps.sizeStart = 0.6f;
@@ -87,14 +90,14 @@ public static partial class RaceScene
         ps.startColor = e.FlameColor;
         ps.startLifetime = e.FlameLife;
         ps.startSize = e.FlameSize;
-        ps.startSpeed = 4f;
+        ps.startSpeed = 5f;
         // The exhaust points forward out of the pipe.
         ps.direction = Vector3.UnitZ;
         ps.spread = 8f;
-        ps.sizeStart = 1f;
-        ps.sizeEnd = 0.3f;
-        ps.colorStart = Color.white;
-        ps.colorEnd = new Color(1f, 0.45f, 0.2f, 0f);
+        ps.sizeStart = 1.3f;
+        ps.sizeEnd = 0.4f;
+        ps.colorStart = new Color(1.6f, 1.6f, 1.6f, 1f);
+        ps.colorEnd = new Color(1.4f, 0.6f, 0.3f, 0f);
         ps.simulationSpace = ParticleSpace.Local;
         ps.additive = true;
         return ps;
@@ -197,7 +200,7 @@ public static partial class RaceScene
         {
             var head = new GameObject("headLight") { layer = s.BikeLayer };
             head.transform.SetParent(parts.eventPoint, false);
-            head.transform.localRotation = Quaternion.Euler(10f, 0f, 0f);
+            head.transform.localRotation = Quaternion.Euler(HeadlightDip, 0f, 0f);
             var lamp = head.AddComponent<Light>();
             lamp.type = LightType.Spot;
             lamp.color = new Color(1f, 0.95f, 0.8f);
