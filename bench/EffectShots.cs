@@ -29,7 +29,7 @@ static class EffectShots
         for (int i = 0; i < GameValues.RaceScenes.Count; i++)
         {
             string scene = GameValues.RaceScenes[i];
-            Load(session, scene);
+            Load(session, scene, Path.Combine(dir, $"grid-{i}.png"));
             // Riding off the line: the riders around, their shadows and lamps.
             Key(KeyCode.UpArrow, true);
             Frames(session, 150);
@@ -119,7 +119,7 @@ static class EffectShots
         return false;
     }
 
-    static void Load(RenderSession session, string scene)
+    static void Load(RenderSession session, string scene, string gridShot)
     {
         session.LoadRegistered(scene, () =>
         {
@@ -137,6 +137,9 @@ static class EffectShots
             RaceScene.RegisterAll();
         });
         var gc = GameObject.FindObjectOfType<GameController>();
+        // Into the countdown, where the start cameras look along the grid: every bike's shadow.
+        session.Advance(3.2f);
+        Shot(session, gridShot);
         for (int i = 0; i < 900 && !(gc?.control?.activeSelf ?? false); i++) session.Advance(1f / 60f);
     }
 }

@@ -82,8 +82,40 @@ static class Mix
         double pct = total > 0 ? 100.0 * limited / total : 0.0;
         if (outFile != null) WriteWav(outFile, pcm, AudioMixer.OutputRate);
         Console.WriteLine($"scene: {scene}, {pcm.Length / 2 / (double)AudioMixer.OutputRate:0.0} s of sound, seed {seed}{(outFile != null ? ", written to " + outFile : "")}");
+        Console.WriteLine(MixCost());
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mix: {lufs:0.0} LUFS, peak {peakDb:0.0} dBFS, limited {pct:0.000} %"));
         return 0;
+    }
+
+    /// <summary>
+    /// The mixer's share of one core for the race's voices as they stand at the end, and with every
+    /// rider's engine made audible wherever it is (the worst case: twelve bikes all mixed).
+    /// </summary>
+    static string MixCost()
+    {
+        const int Seconds = 10;
+        double Time(int frames)
+        {
+            var buffer = new float[2 * 1024];
+            AudioMixer.Mix(buffer);
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int done = 0; done < frames; done += 1024) AudioMixer.Mix(buffer);
+            return System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        }
+        int voices = AudioMixer.VoiceCount;
+        double heard = Time(Seconds * AudioMixer.OutputRate) / Seconds;
+        int engines = 0;
+        var roster = GameObject.FindObjectOfType<PosCalculator>();
+        foreach (var racer in roster?.allRaceBikes ?? [])
+            if (racer?.GetComponent<MotoCircuit.Game.opponents.OpponentsBikeAI>()?.myEngineSound is { } src)
+            {
+                src.spatialBlend = 0f;
+                src.volume = MathF.Max(src.volume, 0.3f);
+                if (!src.isPlaying && src.isActiveAndEnabled) src.Play();
+                engines++;
+            }
+        double all = Time(Seconds * AudioMixer.OutputRate) / Seconds;
+        return string.Create(CultureInfo.InvariantCulture, $"mix cost: {100 * heard:0.00} % of a core for {voices} voices as heard, {100 * all:0.00} % with all {engines} riders' engines audible");
     }
 
     /// <summary>16-bit stereo PCM.</summary>

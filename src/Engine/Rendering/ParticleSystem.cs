@@ -140,13 +140,8 @@ public sealed class ParticleSystem : Behaviour, IRegistered
     /// <summary>Moves the particles on by <paramref name="dt"/> seconds and emits what the rate owes.</summary>
     public void Simulate(float dt)
     {
-        if (!VisualEffects.enabled)
-        {
-            count = 0;
-            owed = 0f;
-            return;
-        }
-        if (dt <= 0f) return;
+        // Switched off, the particles stand where they are, undrawn, and nothing is emitted.
+        if (!VisualEffects.enabled || dt <= 0f) return;
         Vector3 g = gravity;
         if (simulationSpace == ParticleSpace.Local && g != Vector3.Zero)
             g = Vector3.Transform(g, Quaternion.Inverse(transform.rotation));

@@ -201,7 +201,7 @@ public static class RaceHud
         record.color = Accent;
 
         var mapFrame = Decor(root, "miniMapFrame", TopRight, TopRight, MapPos, MapSize,
-            HudPictures.Panel((int)MapSize.X, (int)MapSize.Y, 18, new Color(0.03f, 0.04f, 0.07f, 0.7f), new Color(1f, 1f, 1f, 0.5f), 3f));
+            HudPictures.Panel((int)MapSize.X, (int)MapSize.Y, 18, new Color(0.03f, 0.04f, 0.07f, 0.3f), new Color(1f, 1f, 1f, 0.4f), 3f));
         var map = UIFactory.CreateRawImage(mapFrame.transform, "miniMap", Vector2.Zero, Vector2.Zero, null);
         ((RectTransform)map.transform).Stretch(8f);
         map.raycastTarget = false;
@@ -209,8 +209,8 @@ public static class RaceHud
         var markers = map.gameObject.AddComponent<MiniMapMarkers>();
 
         // ---- dashboard ----
-        var dash = Group(root, "BikeUI", Bottom, Bottom, DashPos, DashSize);
-        // Smaller than drawn, so the bike in the chase view rides clear above it.
+        var dash = Group(root, "BikeUI", BottomRight, BottomRight, DashPos, DashSize);
+        // Smaller than drawn: a glance, not a panel over the road.
         dash.localScale = new Vector3(DashScale, DashScale, 1f);
         var dial = Decor(dash, "tachometer", Top, Top, new Vector2(0f, 0f), new Vector2(DialSize, DialSize), HudPictures.TachometerDial);
         for (int k = 0; k <= 5; k++)

@@ -44,7 +44,7 @@ public static partial class RaceScene
         bike.bikeSetting.cameraSwitchView.Add(Viewpoint(bike.transform, "viewFront", new Vector3(0.6f, 0.1f, 3.4f), Quaternion.Euler(6f, 190f, 0f)));
 
         Shadow(bike.gameObject, s, setup.RideHeight);
-        hud.miniMapMarkers.Track(bike.transform, s.PlayerMarker, top: true);
+        hud.miniMapMarkers.Track(bike.transform, s.PlayerMarker, top: true, scale: s.PlayerMarkerScale);
 
         var tracker = bike.gameObject.AddComponent<BikeAutoMove>();
         tracker.waypoint_parent = track.waypointParent;
