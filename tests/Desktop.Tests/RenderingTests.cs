@@ -266,6 +266,62 @@ public sealed class RendererInProcessTests(RenderSessionFixture window) : IClass
         Assert.True(MathF.Abs(beside - bare) < 0.1f * bare, $"beside the shadow {beside}, bare floor {bare}");
     }
 
+    static readonly Vector3 SparkAt = new(-2f, 0.3f, 0f), PoolAt = new(2f, 0f, 1f), SkidAt = new(0f, 0f, -2f);
+
+    /// <summary>The grey floor with a burst of bright particles, a spot light's pool and a skid mark on it.</summary>
+    static void Effects()
+    {
+        Floor(0f);
+        var burst = new GameObject("sparks");
+        burst.transform.position = SparkAt;
+        var ps = burst.AddComponent<ParticleSystem>();
+        ps.maxParticles = 32;
+        ps.enableEmission = false;
+        ps.startSpeed = 0f;
+        ps.startLifetime = 100f;
+        ps.startSize = 0.4f;
+        ps.colorEnd = Color.white;
+        ps.additive = true;
+        ps.Emit(32);
+        var lamp = new GameObject("flood");
+        lamp.transform.position = PoolAt + new Vector3(0f, 6f, -3f);
+        var spot = lamp.AddComponent<Light>();
+        spot.type = LightType.Spot;
+        spot.spotAngle = 30f;
+        spot.range = 12f;
+        spot.intensity = 2f;
+        spot.SetPool(PoolAt, Vector3.UnitY);
+        var marks = new GameObject("skids").AddComponent<SkidMarks>();
+        marks.width = 0.6f;
+        int strip = marks.NewStrip();
+        for (int i = 0; i <= 10; i++) marks.Mark(strip, SkidAt + new Vector3(-1f + 0.2f * i, 0f, 0f), Vector3.UnitY, Vector3.UnitX, 1f);
+    }
+
+    [DisplayFact]
+    public void Particles_pools_and_skid_marks_show_with_the_effects_on_and_are_gone_with_them_off()
+    {
+        var s = Session();
+        Vector3 Sample(bool effects)
+        {
+            VisualEffects.enabled = effects;
+            try
+            {
+                s.Load("EffectsProbe" + effects, Effects);
+                return new Vector3(Brightness(SparkAt), Brightness(PoolAt), Brightness(SkidAt));
+            }
+            finally
+            {
+                VisualEffects.enabled = true;
+            }
+        }
+        var off = Sample(false);
+        var on = Sample(true);
+        // Brightness sums r, g and b (765 is white): the floor is light grey already.
+        Assert.True(on.X > off.X + 60f, $"sparks: {on.X} lit, {off.X} off");
+        Assert.True(on.Y > off.Y + 40f, $"pool: {on.Y} lit, {off.Y} off");
+        Assert.True(on.Z < off.Z * 0.8f, $"skid mark: {on.Z} on, {off.Z} off");
+    }
+
     /// <summary>A name-tag-like world canvas: red on its left, blue on its right, over a dark backing.</summary>
     static void Tag(float yaw, float distance)
     {
