@@ -210,7 +210,16 @@ public class BikeEffectsTests
         Assert.Same(Sounds.roadSkid, r.DustSound(1).clip);
         Assert.Equal(Mathf.Clamp01(b.speed / 60f), r.DustSound(1).volume, 1);
         Assert.False(r.Dust(0).enableEmission, "the front wheel throws dust only under the back control");
+        // The sliding rear wheel leaves a skid mark, which fades away with time.
+        r.Frames(20);
+        var skids = SkidMarks.current!;
+        Assert.True(skids.allPieces.Length > 0, "no skid mark under the hand brake");
+        var piece = skids.allPieces[0];
+        float fresh = skids.Darkness(piece);
         r.Let(KeyCode.Space);
+        r.Seconds(skids.fadeSeconds * 0.5f);
+        float older = skids.Darkness(piece);
+        Assert.True(fresh > 0f && older < fresh, $"fresh {fresh}, later {older}");
 
         // On grass above speed 5: both wheels throw dust of the grass colour, the rolling sound at full
         // volume (once the skid sound still playing from the road has run out).
@@ -269,6 +278,21 @@ public class BikeEffectsTests
         Assert.False(hiss.isPlaying);
         Assert.Equal(0f, hiss.volume);
         Assert.True(r.Exhaust.emissionRate < 0.05f * BikeEffects.ExhaustRate, $"rate {r.Exhaust.emissionRate}");
+    }
+
+    [Fact]
+    public void ABikeGoingDownThrowsSparks_WhoeverSetsTheCrash()
+    {
+        using var r = new Ride();
+        var sparks = r.bike.GetComponent<BikeSparks>()!.sparks!;
+        r.Frames(2);
+        Assert.Equal(0, sparks.particleCount);
+        r.bike.crash = true;
+        r.Frames(1);
+        Assert.True(sparks.particleCount > 20, $"{sparks.particleCount} sparks");
+        // Only the moment of the fall: no new shower while the crash lasts.
+        r.Seconds(1.5f);
+        Assert.Equal(0, sparks.particleCount);
     }
 
     [Fact]
