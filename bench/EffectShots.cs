@@ -34,6 +34,7 @@ static class EffectShots
             Key(KeyCode.UpArrow, true);
             Frames(session, 150);
             Shot(session, Path.Combine(dir, $"ride-{i}.png"));
+            SideShot(session, Path.Combine(dir, $"side-{i}.png"));
             if (i != 0 && i != 4) { Key(KeyCode.UpArrow, false); continue; }
 
             var bike = BikeControl.instance!;
@@ -86,6 +87,41 @@ static class EffectShots
         foreach (var l in Light.all)
             if (l.type == LightType.Spot && l.hasPool && l.name == "floodlight") return l;
         return null;
+    }
+
+    /// <summary>The player's bike and the riders near it from the side and a little above: their shadows on the road.</summary>
+    static void SideShot(RenderSession s, string path)
+    {
+        var bike = BikeControl.instance!.transform;
+        var go = new GameObject("sideCam");
+        var cam = go.AddComponent<Camera>();
+        cam.depth = 50f;
+        cam.fieldOfView = 40f;
+        go.transform.position = bike.position + bike.right * 4.5f + Vector3.UnitY * 2.2f - bike.forward * 1.5f;
+        go.transform.LookAt(bike.position - Vector3.UnitY * 0.6f);
+        Shot(s, path);
+        var sh = bike.GetComponent<BlobShadow>()!;
+        bool ok = sh.TryGetDisc(out var c, out _, out var a, out var b, out float d);
+        float Probe()
+        {
+            float v = 0f;
+            s.Frame(0f, () =>
+            {
+                var px = RenderSession.ReadScreen(out int w, out int h);
+                var p = cam.WorldToScreenPoint(c + (Vector3.Dot(a, bike.right) > 0 ? a : -a) * 0.8f);
+                int x = (int)p.X, y = h - 1 - (int)p.Y;
+                var q = px[Math.Clamp(y, 0, h - 1) * w + Math.Clamp(x, 0, w - 1)];
+                v = q.r + q.g + q.b;
+            });
+            return v;
+        }
+        float lit = Probe();
+        int drawn = s.scene.ShadowsDrawn;
+        VisualEffects.enabled = false;
+        float bare = Probe();
+        VisualEffects.enabled = true;
+        Console.WriteLine($"{Path.GetFileName(path)}: {drawn} shadows drawn, the road beside the bike {lit} with its shadow, {bare} without (r+g+b)");
+        GameObject.Destroy(go);
     }
 
     static void Key(KeyCode k, bool down) => Input.Feed.Key(k, down);

@@ -42,6 +42,12 @@ public sealed record RaceEffectsSetup
     public float HighLevel { get; init; } = 1.4f;
     public float RiderLevel { get; init; } = 0.5f;
     public float DustLevel { get; init; } = 0.35f;
+    /// <summary>Bike shadows float this far over the ground they are cast on: clear of the painted grid and lines.</summary>
+    public float ShadowLift { get; init; } = 0.12f;
+    /// <summary>Bike shadows: half width, length over width and darkness at the middle, big and dark enough to read beside the bike from the chase view.</summary>
+    public float ShadowRadius { get; init; } = 0.62f;
+    public float ShadowStretch { get; init; } = 2.1f;
+    public float ShadowStrength { get; init; } = 0.8f;
 
     public static readonly RaceEffectsSetup Default = new();
 }
@@ -194,6 +200,9 @@ public static partial class RaceScene
             var follow = bike.gameObject.AddComponent<ShadowFollow>();
             follow.shadow = shadow;
             follow.leanBody = parts.MainBody;
+            // From inside the bike's own box, which a ray that starts inside does not report.
+            follow.rayStart = 0f;
+            Shade(shadow, e);
         }
 
         if (model.def.palette.lampsLit)
@@ -220,6 +229,14 @@ public static partial class RaceScene
 
         new GameObject("SkidMarks").AddComponent<SkidMarks>();
         Floodlights(model, e);
+    }
+
+    static void Shade(BlobShadow shadow, RaceEffectsSetup e)
+    {
+        shadow.lift = e.ShadowLift;
+        shadow.radius = e.ShadowRadius;
+        shadow.stretch = e.ShadowStretch;
+        shadow.strength = e.ShadowStrength;
     }
 
     /// <summary>Each light tower of a lit circuit shines a pool onto the road.</summary>
@@ -259,6 +276,7 @@ public static partial class RaceScene
         fx.ai = ai;
         fx.parts = bike;
         fx.shadow = bike.Heavybike.GetComponent<BlobShadow>();
+        if (fx.shadow != null) Shade(fx.shadow, e);
         var dust = new GameObject("riderDust");
         dust.transform.SetParent(bike.dustBack, false);
         fx.dust = Dust(dust, e);
