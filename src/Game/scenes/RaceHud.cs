@@ -315,6 +315,11 @@ public static class RaceHud
         UIFactory.CreateText(noVideo.transform, "noVideoText", "No video available right now. Try again later.", Vector2.Zero, NoVideoSize - new Vector2(30f, 0f), 24, Ink);
         noVideo.gameObject.SetActive(false);
 
+        // The race's chips and dashboard make way for the standings and the result panels.
+        var under = root.gameObject.AddComponent<HudUnderPanels>();
+        under.panels = [stat, compParts.panel, failParts.panel];
+        under.chips = [placeChip, lapsChip, clock, recordChip, mapFrame.transform, dash];
+
         return new RaceHudObjects
         {
             canvas = canvas,
@@ -674,5 +679,35 @@ public static class RaceHud
         value.bold = true;
         value.wrap = false;
         return chip.gameObject;
+    }
+}
+
+/// <summary>
+/// Keeps the race's info chips and dashboard out of the picture while a standings or result
+/// panel is up, so the panel stands alone. It shrinks them to nothing rather than hiding them:
+/// the race rules show and hide those objects themselves and read what they set.
+/// </summary>
+public sealed class HudUnderPanels : Behaviour
+{
+    public GameObject[] panels = [];
+    public Transform[] chips = [];
+    Vector3[] scales = [];
+    bool hidden;
+
+    public override void Awake()
+    {
+        scales = new Vector3[chips.Length];
+        for (int i = 0; i < chips.Length; i++) scales[i] = chips[i].localScale;
+    }
+
+    public override void LateUpdate()
+    {
+        bool up = false;
+        foreach (var p in panels) up |= p != null && p.activeInHierarchy;
+        if (up == hidden) return;
+        hidden = up;
+        if (scales.Length != chips.Length) Awake();
+        for (int i = 0; i < chips.Length; i++)
+            if (chips[i] != null) chips[i].localScale = up ? Vector3.Zero : scales[i];
     }
 }
