@@ -467,6 +467,35 @@ public sealed class RendererInProcessTests(RenderSessionFixture window) : IClass
         Assert.Equal(new Color32(0, 0, 255, 255), ScreenCentre());
     }
 
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_long_name_set_to_shrink_stays_inside_its_box(bool shrink)
+    {
+        var s = Session();
+        s.Load("ShrinkProbe" + shrink, () =>
+        {
+            new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>().clearFlags = CameraClearFlags.SolidColor;
+            var canvas = UIFactory.CreateCanvas("HUD").transform;
+            var t = UIFactory.CreateText(canvas, "name", "Maximiliano-Bartholomew", Vector2.Zero, new Vector2(200f, 60f), 40, Color.white, TextAnchor.MiddleLeft);
+            t.wrap = false;
+            t.shrinkToFit = shrink;
+        });
+        // The box spans the middle 200 reference units across (a 640-wide window shows half scale).
+        int outside = 0;
+        s.Frame();
+        s.Frame(beforePresent: () =>
+        {
+            var px = RenderSession.ReadScreen(out int w, out int h);
+            float half = 100f * w / 1280f;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    if (px[y * w + x].r > 200 && MathF.Abs(x - w / 2f) > half + 2f) outside++;
+        });
+        if (shrink) Assert.Equal(0, outside);
+        else Assert.True(outside > 0, "the long name should run over its box without the shrink");
+    }
+
     /// <summary>A soft coloured frame round a clear middle, like the boost glow.</summary>
     static Texture2D FramePicture()
     {

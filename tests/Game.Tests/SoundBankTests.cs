@@ -312,4 +312,17 @@ public class SoundBankTests
         }
         return e;
     }
+
+    [Theory]
+    // The bike's pitch runs from 1.2 at idle revs to about 2.65 at the limiter.
+    [InlineData("engineLow")]
+    [InlineData("engineHigh")]
+    public void TheBikesEngineLayersSitWhereSmallSpeakersPlayThem(string name)
+    {
+        var clip = Clip(name);
+        double f0 = PitchHz(Cut(clip, 0.1, 0.6), 20, 400);
+        Assert.InRange(f0 * 1.2, 45, 150);
+        Assert.InRange(f0 * 2.65, 45, 150);
+        Assert.InRange(PitchHz(Cut(Sounds.engineIdle, 0.1, 0.6), 20, 400), 45, 150);
+    }
 }

@@ -356,6 +356,20 @@ internal sealed unsafe partial class UiPainter : IDisposable
         float lineHeight = px * 1.15f * t.lineSpacing;
         Rect r = item.rect;
         int count = Layout(s, face, k, spacing, t.wrap ? r.width : float.PositiveInfinity);
+        if (t.shrinkToFit && !t.wrap && r.width > 0f)
+        {
+            float widest = 0f;
+            for (int i = 0; i < count; i++) widest = MathF.Max(widest, lines[i].width);
+            if (widest > r.width)
+            {
+                px = MathF.Max(px * 0.5f, px * r.width / widest);
+                face = fonts.Get(px, t.bold);
+                k = px / face.baseSize;
+                spacing = face.builtIn ? px / 10f : 0f;
+                lineHeight = px * 1.15f * t.lineSpacing;
+                count = Layout(s, face, k, spacing, float.PositiveInfinity);
+            }
+        }
 
         float block = count * lineHeight;
         int vertical = (int)t.alignment / 3, horizontal = (int)t.alignment % 3;
