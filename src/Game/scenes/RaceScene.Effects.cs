@@ -34,12 +34,12 @@ public sealed record RaceEffectsSetup
     public float RiderFar { get; init; } = 60f;
     /// <summary>
     /// The mix: each source's fixed gain, so that at the volumes the bike gives its layers each
-    /// sits near -21 LUFS (idle at 0.5, low at 0.5, high at 0.15), a rider's drone under the
+    /// sits near -20 LUFS (idle at 0.5, low at 0.5, high at 0.15), over the music (-23), a rider's drone under the
     /// player's engine, and the two wheels' surface sounds under the engine.
     /// </summary>
-    public float IdleLevel { get; init; } = 1.2f;
-    public float LowLevel { get; init; } = 1.0f;
-    public float HighLevel { get; init; } = 1.4f;
+    public float IdleLevel { get; init; } = 1.5f;
+    public float LowLevel { get; init; } = 1.4f;
+    public float HighLevel { get; init; } = 2.0f;
     public float RiderLevel { get; init; } = 0.5f;
     public float DustLevel { get; init; } = 0.35f;
     /// <summary>Bike shadows float this far over the ground they are cast on: clear of the painted grid and lines.</summary>
