@@ -385,6 +385,43 @@ public sealed class RendererInProcessTests(RenderSessionFixture window) : IClass
         Assert.InRange(height, (int)min - 1, (int)MathF.Ceiling(max) + 1);
     }
 
+    [DisplayFact]
+    public void Tags_of_riders_one_behind_the_other_are_stacked_so_both_read()
+    {
+        var s = Session();
+        s.Load("StackProbe", () =>
+        {
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = Color.white;
+            foreach (var (z, colour) in new[] { (4f, Color.red), (7f, Color.blue) })
+            {
+                var canvas = UIFactory.CreateCanvas("tag" + z, 0, CanvasRenderMode.WorldSpace);
+                var rt = (RectTransform)canvas.transform;
+                rt.sizeDelta = new Vector2(260f, 64f);
+                rt.localScale = new Vector3(0.01f, 0.01f, 0.01f);
+                rt.position = new Vector3(0f, 0f, z);
+                UIFactory.CreatePanel(rt, "back", colour);
+            }
+        });
+        int redTop = int.MaxValue, blueBottom = -1, blue = 0;
+        s.Frame();
+        s.Frame(beforePresent: () =>
+        {
+            var px = RenderSession.ReadScreen(out int w, out int h);
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    var c = px[y * w + x];
+                    if (c.r > 200 && c.g < 60 && c.b < 60) redTop = Math.Min(redTop, y);
+                    if (c.b > 200 && c.r < 60 && c.g < 60) { blueBottom = Math.Max(blueBottom, y); blue++; }
+                }
+        });
+        // Rows count down from the top: the farther (blue) tag sits wholly above the nearer (red) one.
+        Assert.True(blue > 0, "the farther tag is hidden behind the nearer");
+        Assert.True(blueBottom < redTop, $"blue reaches row {blueBottom}, red starts at row {redTop}");
+    }
+
     [DisplayTheory]
     [InlineData(true)]
     [InlineData(false)]
