@@ -31,6 +31,8 @@ internal sealed record DesktopOptions
     public bool Autopilot { get; init; }
     /// <summary>No ad provider: no banner, card or reel, and the watch buttons grant nothing.</summary>
     public bool NoAds { get; init; }
+    /// <summary>Draw the race without particles, skid marks, lamp glows and pools, and shadows (for comparison).</summary>
+    public bool NoEffects { get; init; }
     /// <summary>Every PNG to save, in frame order (the --screenshot one included).</summary>
     public IReadOnlyList<Shot> Shots { get; init; } = [];
     public IReadOnlyList<Click> Clicks { get; init; } = [];
@@ -66,6 +68,7 @@ internal static class CommandLine
           --click NAME@N     press the on-screen button NAME at frame N (may be repeated)
           --autopilot        demo: the autopilot rides the bike in every race
           --no-ads           no house ads: no banner, card or reel; watch buttons offer no video
+          --no-effects       no particles, skid marks, lamp glows or shadows (for comparison)
           --mode M           race mode: "Test Ride", "Time Attack", "Quick Race", "ChampionShip", "KnockOut"
           --laps N           laps of a race in that mode, 1 to 10 (needs --mode)
           --opponents N      computer riders in that mode, 0 to 11 (needs --mode)
@@ -155,6 +158,7 @@ internal static class CommandLine
                 case "--erase-profile": if (ok = NoValue(a)) o = o with { EraseProfile = true }; break;
                 case "--autopilot": if (ok = NoValue(a)) o = o with { Autopilot = true }; break;
                 case "--no-ads": if (ok = NoValue(a)) o = o with { NoAds = true }; break;
+                case "--no-effects": if (ok = NoValue(a)) o = o with { NoEffects = true }; break;
                 case "--width": { if (ok = Int(a, 1, 16384, out int v)) o = o with { Width = v }; break; }
                 case "--height": { if (ok = Int(a, 1, 16384, out int v)) o = o with { Height = v }; break; }
                 case "--seed": { if (ok = Int(a, int.MinValue, int.MaxValue, out int v)) o = o with { Seed = v }; break; }

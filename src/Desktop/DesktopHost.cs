@@ -81,6 +81,7 @@ internal sealed class DesktopHost : IDisposable
         scene = new SceneRenderer(gpu);
         ui = new UiPainter(gpu);
         long renderer = startup.ElapsedMilliseconds;
+        VisualEffects.enabled = !options.NoEffects;
         audio = new AudioOutput(options.Mute);
         long sound = startup.ElapsedMilliseconds;
         SceneManager.sceneLoaded += OnSceneLoaded;

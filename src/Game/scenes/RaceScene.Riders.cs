@@ -46,6 +46,7 @@ public static partial class RaceScene
             var ai = RiderObject.Build(names[i], bike.Heavybike, OpponentClips(bike, rider), track.waypointParent, flags, Sounds.riderEngine);
             FarModel(ai, bike, i, s);
             Shadow(bike.Heavybike, s, 0f);
+            RiderEffects(ai, bike);
             hud.miniMapMarkers.Track(ai.transform, s.RiderMarker);
             // Parked on the grid behind the pole until the roster sends the chosen ones to their slots.
             var slot = track.gridSlots[1 + i % (track.gridSlots.Length - 1)].transform;
@@ -91,6 +92,7 @@ public static partial class RaceScene
         var ai = RiderObject.Build(CopyName, bike.Heavybike, OpponentClips(bike, rider), track.waypointParent, flags);
         ai.gameObject.tag = OpponentsBikeAI.PlayerCopyTag;
         Shadow(bike.Heavybike, s, 0f);
+        RiderEffects(ai, bike);
         var takeOver = ai.gameObject.AddComponent<CopyTakeOver>();
         takeOver.player = player.bike.transform;
         takeOver.tracker = player.tracker;

@@ -22,9 +22,12 @@ public sealed record RaceSceneSetup
     public int MiniMapSize { get; init; } = 256;
     /// <summary>The mini-map camera hangs this far over the circuit's highest point.</summary>
     public float MiniMapHeight { get; init; } = 120f;
-    public Color MiniMapBackground { get; init; } = new(0.06f, 0.08f, 0.1f);
+    /// <summary>Clear: the map shows the road alone over the race behind it.</summary>
+    public Color MiniMapBackground { get; init; } = new(0.06f, 0.08f, 0.1f, 0f);
     /// <summary>Map dots, in world units: wide enough to read on a map of a whole circuit.</summary>
     public float MarkerSize { get; init; } = 26f;
+    /// <summary>The player's dot is this much larger than a rider's, in a white ring.</summary>
+    public float PlayerMarkerScale { get; init; } = 1.6f;
     public Color PlayerMarker { get; init; } = new(1f, 0.85f, 0.2f);
     public Color RiderMarker { get; init; } = new(0.95f, 0.25f, 0.2f);
 
@@ -126,6 +129,7 @@ public static partial class RaceScene
         var riders = BuildRiders(track, hud, flags, s);
         var copy = BuildCopy(model, track, player, flags, s);
         var costume = PlayerCostume(player, copy);
+        BuildEffects(model, player, cameras, s);
         BuildCues(hud, s);
 
         var gc = RaceWiring.AddController(hud, player.bike.gameObject, cameras.chase.gameObject, copy.ai.gameObject,
