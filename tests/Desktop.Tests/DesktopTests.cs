@@ -193,10 +193,11 @@ public class DesktopProcessTests
     public void A_fresh_player_reaches_a_race_from_the_menu_by_clicks_alone()
     {
         var dir = DesktopRun.TempDir();
-        // The profile opens by itself on the first visit; then a mode, the track panel, both garages.
-        var r = DesktopRun.Run(["--mute", "--data-dir", dir, "--frames", "440",
-            "--click", "crossBtn@200", "--click", "quickRace@215", "--click", "trackNextFtn@245", "--click", "playbtnFtn@260",
-            "--click", "nextBtn@280", "--click", "nextBtn@300"], timeoutMs: 120_000);
+        // The profile opens by itself on the first visit; then a mode (and the house card it
+        // brings, closed once it lets itself be), the track panel, both garages.
+        var r = DesktopRun.Run(["--mute", "--data-dir", dir, "--frames", "500",
+            "--click", "crossBtn@200", "--click", "quickRace@215", "--click", "closeAd@285", "--click", "trackNextFtn@300",
+            "--click", "playbtnFtn@315", "--click", "nextBtn@335", "--click", "nextBtn@355"], timeoutMs: 120_000);
         Assert.True(r.ExitCode == 0, r.StdErr);
         string log = File.ReadAllText(Path.Combine(dir, "log.txt"));
         Assert.Matches(@"scene MainMenu loaded in \d+ ms", log);

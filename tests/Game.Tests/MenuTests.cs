@@ -339,6 +339,20 @@ public class MenuBackKeyTests
         Assert.False(f.Shown("quitPanel"));
         Assert.False(f.Shown("helpDlg") && to != "helpDlg");
     }
+    [Fact]
+    public void TheSettingsButtonOpensTheSettingsAndTheBackKeyClosesOnlyThem()
+    {
+        using var f = new MenuFixture();
+        f.Click("settingsOpen");
+        Assert.True(f.Visible("settingsPanel"));
+        f.Back();
+        Assert.False(f.Visible("settingsPanel"));
+        Assert.False(f.Shown("quitPanel"));
+        Assert.True(f.Shown("mainMenu"));
+        // With the settings closed the same key opens the quit dialog again.
+        f.Back();
+        Assert.True(f.Shown("quitPanel"));
+    }
 }
 
 public class ModeButtonTests

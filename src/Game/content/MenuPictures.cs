@@ -14,6 +14,14 @@ public static class MenuPictures
         return MathF.Max(r - teeth, 13f - r);
     });
 
+    /// <summary>Three sliders: the settings panel (display, sound, keys).</summary>
+    public static Texture2D Sliders => Icon("sliders", (x, y) =>
+    {
+        float lines = MathF.Min(Box(x, y, 48, 24, 36, 3.5f, 3.5f), MathF.Min(Box(x, y, 48, 48, 36, 3.5f, 3.5f), Box(x, y, 48, 72, 36, 3.5f, 3.5f)));
+        float knobs = MathF.Min(Len(x - 30, y - 24) - 9f, MathF.Min(Len(x - 64, y - 48) - 9f, Len(x - 40, y - 72) - 9f));
+        return MathF.Min(lines, knobs);
+    });
+
     /// <summary>A loudspeaker with two waves: the sound dialog.</summary>
     public static Texture2D Speaker => Icon("speaker", (x, y) =>
     {

@@ -28,6 +28,7 @@ public static class CashDialog
     {
         var l = layout ?? CashDialogLayout.Default;
         var dim = UIFactory.CreatePanel(canvas, Name, new Color(0f, 0f, 0f, 0.6f));
+        dim.gameObject.AddComponent<FocusScope>();
         var video = dim.gameObject.AddComponent<gameInapVideo>();
         var card = Box(dim.transform, "inappCard", l.card, l.size, new Color(0.07f, 0.08f, 0.16f, 0.98f)).transform;
         Box(card, "inappEdge", new Vector2(0, l.size.Y / 2 - 14), new Vector2(l.size.X, 28), Color.white).sprite = Pictures.KerbStripes;

@@ -86,6 +86,7 @@ public static class GaragePanelKit
     public static GameObject UpgradesDialog(Transform parent, string name, string title, string closeHandler, Action close, string effects)
     {
         var dim = UIFactory.CreatePanel(parent, name, new Color(0f, 0f, 0f, 0.6f));
+        dim.gameObject.AddComponent<FocusScope>();
         var card = Box(dim.transform, name + "Card", new Vector2(0, 10), new Vector2(700, 470), new Color(0.07f, 0.08f, 0.16f, 0.97f)).transform;
         Box(card, name + "Edge", new Vector2(0, 221), new Vector2(700, 28), Color.white).sprite = Pictures.KerbStripes;
         Label(card, name + "Title", title, new Vector2(0, 170), new Vector2(640, 50), 34, Ink, bold: true);

@@ -14,7 +14,8 @@ public sealed record MainMenuLayout
     public float modeY = -20f, modeGap = 14f;
     public Vector2 profilePos = new(-470f, 300f), profileSize = new(300f, 92f);
     public Vector2 quitPos = new(590f, 310f);
-    public Vector2 cash = new(420f, 310f);
+    public Vector2 settingsPos = new(520f, 310f);
+    public Vector2 cash = new(330f, 310f);
     public Vector2 gearPos = new(-590f, -305f), gearSize = new(68f, 68f);
     public Vector2 barShown = new(-395f, -305f), barHidden = new(-590f, -305f), barSize = new(300f, 76f);
     public float barSlide = 0.25f;
@@ -38,7 +39,8 @@ public sealed record MainMenuParts(GameObject panel, MainMenu menu, RawImage men
 
 public static class MainMenuPanel
 {
-    public static MainMenuParts Build(Transform canvas, mainSceneHandler switcher, MainMenuLayout? layout = null)
+    /// <param name="openSettings">Opens the settings panel (display, sound, controls, keys).</param>
+    public static MainMenuParts Build(Transform canvas, mainSceneHandler switcher, Action openSettings, MainMenuLayout? layout = null)
     {
         var L = layout ?? MainMenuLayout.Default;
         var panel = UIFactory.CreateRect(canvas, "mainMenu", Vector2.Zero, Vector2.Zero);
@@ -75,6 +77,7 @@ public static class MainMenuPanel
         name.wrap = false;
 
         Button(panel, "quitDlgOpen", "", L.quitPos, new Vector2(60f, 60f), Style.Secondary, menu.quitDlgOpen, MenuPictures.Power);
+        Button(panel, "settingsOpen", "", L.settingsPos, new Vector2(60f, 60f), Style.Secondary, openSettings, MenuPictures.Sliders);
 
         // The settings bar slides out from under its cog.
         var bar = Well(panel, "settingBar", L.barShown, L.barSize);

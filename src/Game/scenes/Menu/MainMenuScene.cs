@@ -14,7 +14,7 @@ namespace MotoCircuit.Game.scenes.Menu;
 public static class MainMenuScene
 {
     public const string MenuCanvasName = "MenuCanvas";
-    public const int FadeOrder = 100;
+    public const int FadeOrder = 100, SettingsOrder = 40;
 
     static Task? warmUp;
 
@@ -58,6 +58,8 @@ public static class MainMenuScene
         var loading = LoadingPanel.Build();
         var login = new GameObject("LoginInfo").AddComponent<LoginInfo>();
         var picker = new GameObject("PickerController").AddComponent<PickerController>();
+        // Its own canvas over the menu's, made before the menu so that it has the back key first while open.
+        var settings = SettingsPanelBuilder.Build(UIFactory.CreateCanvas("SettingsCanvas", SettingsOrder).transform).GetComponent<SettingsPanel>()!;
         var switcher = new GameObject("mainSceneHandler").AddComponent<mainSceneHandler>();
 
         var fadeCanvas = UIFactory.CreateCanvas("FadeCanvas", FadeOrder);
@@ -74,7 +76,7 @@ public static class MainMenuScene
         back.raycastTarget = false;
         var garageObjs = GarageStage.Build();
 
-        var menu = MainMenuPanel.Build(canvas, switcher);
+        var menu = MainMenuPanel.Build(canvas, switcher, settings.Open);
         var track = TrackPanel.Build(canvas, switcher);
         var garageBike = BikeGaragePanel.Build(canvas);
         var garagePlayer = RiderGaragePanel.Build(canvas, loading.gameObject);

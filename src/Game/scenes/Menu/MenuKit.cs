@@ -21,9 +21,16 @@ public static class MenuKit
 
     public enum Style { Primary, Secondary, Plain }
 
-    /// <summary>A full-window dim layer: it also keeps pointers from what lies under a dialog.</summary>
-    public static GameObject Shade(Transform parent, string name, float alpha = 0.62f) =>
-        UIFactory.CreatePanel(parent, name, new Color(0f, 0f, 0f, alpha)).gameObject;
+    /// <summary>
+    /// A full-window dim layer: it keeps pointers from what lies under a dialog, and the keyboard
+    /// focus inside it (given back to the opener when it closes).
+    /// </summary>
+    public static GameObject Shade(Transform parent, string name, float alpha = 0.62f)
+    {
+        var go = UIFactory.CreatePanel(parent, name, new Color(0f, 0f, 0f, alpha)).gameObject;
+        go.AddComponent<FocusScope>();
+        return go;
+    }
 
     public static Transform Card(Transform parent, string name, Vector2 pos, Vector2 size)
     {
