@@ -134,9 +134,25 @@ internal static partial class PhysicsWorld
         }
     }
 
-    /// <summary>Two bodies joined by a joint never touch each other.</summary>
+    static readonly HashSet<long> ignoredPairs = new();
+
+    internal static void IgnoreCollision(Collider a, Collider b, bool ignore)
+    {
+        long k = PairKey(a.id, b.id);
+        if (ignore) ignoredPairs.Add(k); else ignoredPairs.Remove(k);
+        if (!layerFilterOn)
+        {
+            layerFilterOn = true;
+            world.BroadPhaseFilter = new LayerFilter();
+        }
+    }
+
+    internal static bool GetIgnoreCollision(Collider a, Collider b) => ignoredPairs.Contains(PairKey(a.id, b.id));
+
+    /// <summary>Two bodies joined by a joint never touch each other, nor two colliders told to ignore each other.</summary>
     static bool Joined(IColliderShape a, IColliderShape b)
     {
+        if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(a.Collider.id, b.Collider.id))) return true;
         if (jointPairs.Count == 0) return false;
         var ra = a.Collider.rbOwner;
         var rb = b.Collider.rbOwner;
@@ -155,5 +171,6 @@ internal static partial class PhysicsWorld
         foreach (var j in joints) { j.made = []; j.madeOn = j.madeWith = null; }
         joints.Clear();
         jointPairs.Clear();
+        ignoredPairs.Clear();
     }
 }

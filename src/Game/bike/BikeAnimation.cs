@@ -283,8 +283,15 @@ public sealed class BikeAnimation : Behaviour
             DisableRagdollObj(false);
             if (RagdollObj != null)
             {
+                // The clip puts the bones back in the riding pose at once and lets go of them, so
+                // the next crash's physics is not pulled back to it frame after frame.
                 var clips = RagdollObj.GetComponent<Animation>();
-                if (clips != null && clips.Play(content.Models.RiderBody.RagdollClip)) clips.Sample();
+                if (clips != null && clips.Play(content.Models.RiderBody.RagdollClip))
+                {
+                    clips.Sample();
+                    clips.Stop(content.Models.RiderBody.RagdollClip);
+                    clips.enabled = false;
+                }
                 RagdollObj.SetActive(false);
             }
             var main = bike?.bikeSetting.MainBody;
@@ -369,6 +376,20 @@ public sealed class BikeAnimation : Behaviour
             GameMusicSetter.instance!.playerHurryPlay();
             Invoke(hurryCall!, HurryEvery);
         }
+    }
+}
+
+/// <summary>
+/// On the animator's own object (the rider), where the animator calls its IK pass: hands that
+/// pass on to the <see cref="BikeAnimation"/> on the bike.
+/// </summary>
+public sealed class RiderIKRelay : Behaviour
+{
+    public BikeAnimation? target;
+
+    public override void OnAnimatorIK(int layerIndex)
+    {
+        if (target != null && target.isActiveAndEnabled) target.OnAnimatorIK(layerIndex);
     }
 }
 

@@ -73,6 +73,10 @@ public static partial class RaceScene
         Physics.IgnoreLayerCollision(RagdollLayer, RaceSceneSetup.Default.BikeLayer);
         // Limbs pass through the body rather than wedge against it: fewer contacts, a calmer fall.
         Physics.IgnoreLayerCollision(RagdollLayer, RagdollLayer);
+        // The bike's own box is on the road's layer: the rider is thrown clear of it, not out of it.
+        foreach (var own in bike.GetComponentsInChildren<Collider>(true))
+            foreach (var part in ragdoll.root.GetComponentsInChildren<Collider>(true))
+                if (!own.transform.IsChildOf(ragdoll.root.transform)) Physics.IgnoreCollision(own, part);
 
         var ba = bike.gameObject.AddComponent<BikeAnimation>();
         ba.myBike = bike.transform;
@@ -85,6 +89,7 @@ public static partial class RaceScene
         ba.IKPoints.leftHand = parts.leftHand;
         ba.IKPoints.rightFoot = parts.rightFoot;
         ba.IKPoints.leftFoot = parts.leftFoot;
+        rider.root.AddComponent<RiderIKRelay>().target = ba;
         var crash = bike.gameObject.AddComponent<AudioSource>();
         crash.playOnAwake = false;
         crash.clip = content.Sounds.playerDeath;
