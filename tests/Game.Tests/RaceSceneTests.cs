@@ -234,11 +234,20 @@ public class RaceSceneTests
         f.UntilControl();
         f.host.KeyDown(KeyCode.W);
         // Warm up past the lap's arming waypoints: the first places, cues and clip states make what they keep.
+        // Flat out into the pack the rider crashes at about 8.6 s: the first crash of a race makes
+        // the physics library's room for the thrown parts and the bike's tumbling shapes.
         f.Seconds(7f);
+        var rider = f.Get<BikeAnimation>();
+        int crashesBefore = rider.crashFrames;
+        f.Seconds(9f);
+        Assert.True(rider.crashFrames > crashesBefore, $"no crash in the warm-up ({rider.crashFrames})");
+        Assert.False(f.Get<BikeControl>().crash);
         long before = GC.GetAllocatedBytesForCurrentThread();
         f.Seconds(4f);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(f.Get<BikeControl>().speed > 30f);
+        // The rider is back on the bike (animator and IK running) among eleven riders racing on.
+        Assert.True(f.Get<GameController>().control!.activeSelf);
+        Assert.False(f.Get<BikeControl>().crash);
         Assert.Equal(0, bytes);
     }
 }
