@@ -227,7 +227,8 @@ internal static partial class PhysicsWorld
         for (Transform? t = c.transform; t != null; t = t.parent)
         {
             var rb = t.gameObject.GetComponent<Rigidbody>();
-            if (rb != null && t.gameObject.activeInHierarchy) return rb;
+            // A parked body (hidden, kinematic, still in the world) keeps its colliders.
+            if (rb != null && (t.gameObject.activeInHierarchy || rb.body != null)) return rb;
         }
         return null;
     }
@@ -354,7 +355,13 @@ internal static partial class PhysicsWorld
         // Kept while switched off or hidden: a kinematic body's collider, and a static collider
         // that is already in the world (a finish line shown only on the last lap).
         if (!c.inWorld || c.shapeDirty) return false;
-        if (c.rbOwner != null) return c.rbOwner.isKinematic && (c.gameObject.activeInHierarchy || c.rbOwner.body != null);
+        if (c.rbOwner != null)
+        {
+            if (c.rbOwner.isKinematic) return c.gameObject.activeInHierarchy || c.rbOwner.body != null;
+            // Switched off on a moving body whose centre of mass is set (a crashed bike's solid
+            // wheels): the shape stays, left out of the mass, so the toggle allocates nothing.
+            return c.gameObject.activeInHierarchy && c.rbOwner.centerOfMassSet;
+        }
         return c.staticBody != null;
     }
 
@@ -496,6 +503,7 @@ internal static partial class PhysicsWorld
         Vector3 sum = Vector3.Zero;
         float vol = 0f;
         foreach (var c in rb.colliders)
+            if (c.enabled)
             foreach (var s in c.shapes)
             {
                 if (s is not ColliderShape cs) continue;
@@ -516,7 +524,9 @@ internal static partial class PhysicsWorld
         // 3x3 inertia in the body frame, accumulated in a Matrix4x4's upper block.
         Matrix4x4 inertia = default;
         float vol = 0f;
+        // A switched-off collider kept on the body has no share of its mass.
         foreach (var c in rb.colliders)
+            if (c.enabled)
             foreach (var s in c.shapes)
             {
                 if (s is not ColliderShape cs) continue;
