@@ -24,6 +24,7 @@ public static class GameScenes
         HudView.Register(); // development views of the race HUD
         SceneManager.Register(ModelViewScene.Name, ModelViewScene.BuildIndex, ModelViewScene.Build);
         TestGround.Register();
+        RiderView.Register(); // the rider leaning, crashing and back on the bike
         ClipViewScene.RegisterAll(); // development views of the rider clips ("ClipView Stand_H", ...)
     }
 
