@@ -351,4 +351,68 @@ public class BikeAnimationTests
         Assert.Equal(seen, r.ba.crashFrames);
         Assert.False(r.bike.crash);
     }
+
+    [Fact]
+    public void ACrashThatCarriesTheBikeOverTheLineStillEndsTheRace()
+    {
+        using var r = new Rig();
+        var tracker = r.f.Get<MotoCircuit.Game.race.BikeAutoMove>();
+        var gc = r.f.Get<MotoCircuit.Game.race.GameController>();
+        var wps = tracker.waypoint_parent!.transform;
+        int n = tracker.total_wps;
+        // Riding the last lap, a few waypoints from the line.
+        tracker.lapChecker = false;
+        tracker.cur_wp = n - 3;
+        var last = wps.GetChild(n - 1);
+        var before = wps.GetChild(n - 3);
+        Vector3 along = Vector3.Normalize(last.position - before.position);
+        r.bike.transform.SetPositionAndRotation(before.position + Vector3.UnitY * 0.95f, Quaternion.LookRotation(along, Vector3.UnitY));
+        r.f.host.Step(3);
+        var wall = r.Wall(0.5f);
+        r.pin.speed = 90f;
+        r.f.host.Step(4);
+        Assert.True(r.bike.crash);
+        wall.SetActive(false);
+        r.pin.speed = 0f;
+        // The bike slides on over the line while the rider is down, past the last waypoint's reach:
+        // no progress is taken then.
+        Transform beyond = wps.GetChild(0);
+        for (int k = 0; k < 8 && Vector3.Distance(beyond.position, last.position) < MotoCircuit.Game.race.BikeAutoMove.Reach + 1f; k++) beyond = wps.GetChild(k);
+        Assert.True(Vector3.Distance(beyond.position, last.position) > MotoCircuit.Game.race.BikeAutoMove.Reach);
+        r.bike.transform.position = beyond.position + Vector3.UnitY * 0.95f;
+        float downAt = Time.timeSinceLevelLoad;
+        r.f.Seconds(r.ba.RestTime - 0.5f);
+        Assert.False(gc.isComplete);
+        Assert.Equal(n - 3, tracker.cur_wp);
+        r.f.Seconds(0.6f);
+        Assert.False(r.bike.crash);
+        // Back on the bike, the rider rides on.
+        r.bike.accelFwd = 1f;
+        r.pin.speed = 20f;
+        r.f.Seconds(1f);
+        Assert.True(gc.isComplete, $"the race did not end ({tracker.cur_wp} of {n}, lap {tracker.curr_laps} of {tracker.total_laps}, {Vector3.Distance(r.bike.transform.position, last.position)} from the last, lapChecker {tracker.lapChecker})");
+        Assert.Equal(1, tracker.curr_laps);
+    }
+
+    [Fact]
+    public void ARaceThatEndsWhileTheRiderIsDownLeavesNoRagdollBehind()
+    {
+        using var r = new Rig();
+        var gc = r.f.Get<MotoCircuit.Game.race.GameController>();
+        r.Wall(0.5f);
+        r.pin.speed = 80f;
+        r.f.host.Step(4);
+        Assert.True(r.bike.crash);
+        r.f.Seconds(1f);
+        // The race's end puts the display copy in the player's place.
+        gc.switchPlayerWithCopyPlayer();
+        r.f.host.Step();
+        Assert.False(r.ba.RagdollObj!.activeSelf);
+        Assert.Equal(r.bike.bikeSetting.MainBody, r.ba.RagdollObj.transform.parent);
+        Assert.Equal(r.bike.bikeSetting.MainBody, r.ba.player!.parent);
+        Assert.False(r.bike.crash);
+        int cues = AudioMixer.Starts.Of(Sounds.hurrySound).Count;
+        r.f.Seconds(12f);
+        Assert.Equal(cues, AudioMixer.Starts.Of(Sounds.hurrySound).Count);
+    }
 }
