@@ -415,4 +415,29 @@ public class BikeAnimationTests
         r.f.Seconds(12f);
         Assert.Equal(cues, AudioMixer.Starts.Of(Sounds.hurrySound).Count);
     }
+
+    [Fact]
+    public void RestartingTheRaceWithTheRiderDownLoadsCleanly()
+    {
+        using var r = new Rig();
+        var lines = new List<string>();
+        void Keep(string l) { lock (lines) lines.Add(l); }
+        Log.LineWritten += Keep;
+        try
+        {
+            r.Wall(0.5f);
+            r.pin.speed = 80f;
+            r.f.host.Step(4);
+            Assert.True(r.bike.crash);
+            r.f.Seconds(0.5f);
+            SceneManager.LoadScene(SceneManager.GetActiveScene().buildIndex);
+            r.f.host.Step(3);
+            var again = r.f.Get<BikeAnimation>();
+            Assert.NotSame(r.ba, again);
+            Assert.False(again.RagdollObj!.activeSelf);
+            Assert.False(r.f.Get<BikeControl>().crash);
+        }
+        finally { Log.LineWritten -= Keep; }
+        Assert.DoesNotContain(lines, l => l.Contains("xception") || l.StartsWith("error", StringComparison.Ordinal));
+    }
 }
