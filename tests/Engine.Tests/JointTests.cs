@@ -144,6 +144,13 @@ public class JointTests
         host.Step(100);
         Assert.InRange(falling.transform.position.Y, 0.1f, 0.2f);
         Assert.InRange(second.transform.position.Y, 1.15f, 1.25f);
+        // A collider that goes takes its pairs with it.
+        var shelf = host.Get("shelf").GetComponent<BoxCollider>()!;
+        var fallingBox = falling.GetComponent<BoxCollider>()!;
+        Assert.True(Physics.GetIgnoreCollision(fallingBox, shelf));
+        GameObject.Destroy(falling.gameObject);
+        host.Step();
+        Assert.False(Physics.GetIgnoreCollision(fallingBox, shelf));
     }
 
     [Fact]

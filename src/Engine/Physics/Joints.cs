@@ -149,6 +149,14 @@ internal static partial class PhysicsWorld
 
     internal static bool GetIgnoreCollision(Collider a, Collider b) => ignoredPairs.Contains(PairKey(a.id, b.id));
 
+    /// <summary>A collider that goes takes its ignored pairs with it (race after race would pile them up).</summary>
+    static void ForgetIgnoredPairs(Collider c)
+    {
+        if (ignoredPairs.Count == 0) return;
+        int id = c.id;
+        ignoredPairs.RemoveWhere(k => (int)(k >> 32) == id || (int)(uint)k == id);
+    }
+
     /// <summary>Two bodies joined by a joint never touch each other, nor two colliders told to ignore each other.</summary>
     static bool Joined(IColliderShape a, IColliderShape b)
     {

@@ -210,6 +210,7 @@ internal static partial class PhysicsWorld
     internal static void Unregister(Collider c)
     {
         colliders.Remove(c);
+        ForgetIgnoredPairs(c);
         Detach(c);
         MarkDirty();
     }
