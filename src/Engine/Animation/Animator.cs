@@ -345,9 +345,17 @@ public sealed class Animator : Behaviour, IRegistered
         for (int g = 0; g < 4; g++)
         {
             ikPositionWeight[g] = ikRotationWeight[g] = hintWeight[g] = 0f;
-            var end = bones[EndBone(g)];
-            ikPosition[g] = end != null ? end.position : Vector3.Zero;
-            ikRotation[g] = end != null ? end.rotation : Quaternion.Identity;
+            if (Chain(g, out var limb))
+            {
+                ikPosition[g] = limb.c;
+                ikRotation[g] = limb.qE;
+            }
+            else
+            {
+                var end = bones[EndBone(g)];
+                ikPosition[g] = end != null ? end.position : Vector3.Zero;
+                ikRotation[g] = end != null ? end.rotation : Quaternion.Identity;
+            }
         }
         CallIK();
         if (pose && ikPass)
@@ -591,39 +599,72 @@ public sealed class Animator : Behaviour, IRegistered
         _ => (int)HumanBodyBones.RightLowerArm,
     };
 
-    /// <summary>
-    /// The way a limb's middle joint bends when the pose gives no clear bend: a knee to the front
-    /// of the thigh (its +Z), an elbow to the back of the upper arm (its -Z).
-    /// </summary>
-    internal static Vector3 NaturalBend(Transform upper, bool leg) =>
-        Vector3.Transform(leg ? Vector3.UnitZ : -Vector3.UnitZ, upper.rotation);
+    /// <summary>A limb's world pose worked out from its bones' local values and the upper bone's parent (one world look-up).</summary>
+    struct Limb
+    {
+        public Transform upper, lower, end;
+        public Quaternion qP, qU, qL, qE;
+        public Vector3 a, b, c;
+    }
+
+    bool Chain(int g, out Limb limb)
+    {
+        limb = default;
+        var upper = bones[UpperBone(g)];
+        var lower = bones[LowerBone(g)];
+        var end = bones[EndBone(g)];
+        // Limbs without scale, each bone the child of the one before: the pose follows from local values.
+        if (upper == null || lower == null || end == null || lower.parent != upper || end.parent != lower) return false;
+        var parent = upper.parent;
+        Vector3 pP = parent != null ? parent.position : Vector3.Zero;
+        limb.qP = parent != null ? parent.rotation : Quaternion.Identity;
+        limb.upper = upper;
+        limb.lower = lower;
+        limb.end = end;
+        limb.a = pP + Vector3.Transform(upper.localPosition, limb.qP);
+        limb.qU = limb.qP * upper.localRotation;
+        limb.b = limb.a + Vector3.Transform(lower.localPosition, limb.qU);
+        limb.qL = limb.qU * lower.localRotation;
+        limb.c = limb.b + Vector3.Transform(end.localPosition, limb.qL);
+        limb.qE = limb.qL * end.localRotation;
+        return true;
+    }
 
     void Solve(int g)
     {
         float wp = ikPositionWeight[g], wr = ikRotationWeight[g];
         if (!(wp > 0f) && !(wr > 0f)) return;
-        var upper = bones[UpperBone(g)];
-        var lower = bones[LowerBone(g)];
-        var end = bones[EndBone(g)];
-        if (upper == null || lower == null || end == null) return;
+        if (!Chain(g, out var limb)) return;
+        bool leg = g <= (int)AvatarIKGoal.RightFoot;
         if (wp > 0f)
         {
-            Vector3 target = Vector3.Lerp(end.position, ikPosition[g], wp);
-            bool leg = g <= (int)AvatarIKGoal.RightFoot;
+            Vector3 target = Vector3.Lerp(limb.c, ikPosition[g], wp);
             Vector3 hint = hintWeight[g] > 0f ? hintPosition[g] : Vector3.Zero;
-            SolveTwoBone(upper, lower, end, target, NaturalBend(upper, leg), hintWeight[g], hint);
+            SolveTwoBone(ref limb, target, NaturalBend(limb.qU, leg), hintWeight[g], hint);
         }
-        if (wr > 0f) end.rotation = Quaternion.Slerp(end.rotation, ikRotation[g], wr);
+        if (wr > 0f)
+        {
+            Quaternion want = Quaternion.Slerp(limb.qE, ikRotation[g], wr);
+            limb.end.localRotation = Quaternion.Normalize(Quaternion.Inverse(limb.qL) * want);
+        }
     }
+
+    /// <summary>
+    /// The way a limb's middle joint bends when the pose gives no clear bend: a knee to the front
+    /// of the thigh (its +Z), an elbow to the back of the upper arm (its -Z).
+    /// </summary>
+    static Vector3 NaturalBend(Quaternion upperRotation, bool leg) =>
+        Vector3.Transform(leg ? Vector3.UnitZ : -Vector3.UnitZ, upperRotation);
 
     /// <summary>
     /// Turns the upper and lower bones so the end lands on <paramref name="target"/> (or as near
     /// as the limb reaches). The bend keeps the side the pose bends to, unless that is the wrong
-    /// way or the limb is straight; then it bends towards <paramref name="natural"/>.
+    /// way or the limb is straight; then it bends towards <paramref name="natural"/>. Writes local
+    /// rotations only, and keeps <paramref name="limb"/>'s world values up to date.
     /// </summary>
-    internal static void SolveTwoBone(Transform upper, Transform lower, Transform end, Vector3 target, Vector3 natural, float hintWeight = 0f, Vector3 hint = default)
+    static void SolveTwoBone(ref Limb limb, Vector3 target, Vector3 natural, float hintWeight, Vector3 hint)
     {
-        Vector3 a = upper.position, b = lower.position, c = end.position;
+        Vector3 a = limb.a, b = limb.b, c = limb.c;
         float l1 = Vector3.Distance(a, b), l2 = Vector3.Distance(b, c);
         if (l1 < 1e-6f || l2 < 1e-6f) return;
         Vector3 toTarget = target - a;
@@ -645,15 +686,32 @@ public sealed class Animator : Behaviour, IRegistered
         if (hintWeight > 0f)
         {
             Vector3 h = Side(hint - a);
-            if (h != Vector3.Zero) side = Side(Vector3.Lerp(side, h, hintWeight)) is { } m && m != Vector3.Zero ? m : side;
+            if (h != Vector3.Zero)
+            {
+                Vector3 m = Side(Vector3.Lerp(side, h, hintWeight));
+                if (m != Vector3.Zero) side = m;
+            }
         }
-        if (side == Vector3.Zero) side = Side(Vector3.UnitY) is { } u && u != Vector3.Zero ? u : Side(Vector3.UnitX);
+        if (side == Vector3.Zero)
+        {
+            side = Side(Vector3.UnitY);
+            if (side == Vector3.Zero) side = Side(Vector3.UnitX);
+        }
 
         float cosA = Math.Clamp((l1 * l1 + d * d - l2 * l2) / (2f * l1 * d), -1f, 1f);
         Vector3 joint = a + dir * (l1 * cosA) + side * (l1 * MathF.Sqrt(1f - cosA * cosA));
-        upper.rotation = FromTo(b - a, joint - a) * upper.rotation;
-        Vector3 c2 = end.position, b2 = lower.position;
-        lower.rotation = FromTo(c2 - b2, a + dir * d - b2) * lower.rotation;
+        Quaternion qU = Quaternion.Normalize(FromTo(b - a, joint - a) * limb.qU);
+        limb.upper.localRotation = Quaternion.Normalize(Quaternion.Inverse(limb.qP) * qU);
+        Vector3 b2 = a + Vector3.Transform(limb.lower.localPosition, qU);
+        Quaternion qL = qU * limb.lower.localRotation;
+        Vector3 c2 = b2 + Vector3.Transform(limb.end.localPosition, qL);
+        Quaternion qL2 = Quaternion.Normalize(FromTo(c2 - b2, a + dir * d - b2) * qL);
+        limb.lower.localRotation = Quaternion.Normalize(Quaternion.Inverse(qU) * qL2);
+        limb.qU = qU;
+        limb.b = b2;
+        limb.qL = qL2;
+        limb.c = b2 + Vector3.Transform(limb.end.localPosition, qL2);
+        limb.qE = qL2 * limb.end.localRotation;
     }
 
     /// <summary>The shortest rotation taking direction <paramref name="from"/> onto <paramref name="to"/>.</summary>
