@@ -224,7 +224,7 @@ public class RaceSceneTests
         Assert.True(Vector3.Distance(gc.copyCam.transform.position, copy.transform.position) < 16f);
     }
 
-    /// <summary>Eleven riders, the player at full throttle.</summary>
+    /// <summary>Eleven riders, the player at full throttle: he crashes into the pack, gets back on and rides on.</summary>
     [Fact]
     public void ARunningRaceFrameAllocatesNothing()
     {
@@ -234,11 +234,77 @@ public class RaceSceneTests
         f.UntilControl();
         f.host.KeyDown(KeyCode.W);
         // Warm up past the lap's arming waypoints: the first places, cues and clip states make what they keep.
-        f.Seconds(7f);
+        // Flat out into the pack the rider crashes at about 8.6 s: the race's first crash makes the
+        // physics library's room for the thrown parts (a few kilobytes, once).
+        var bike = f.Get<BikeControl>();
+        var rider = f.Get<BikeAnimation>();
+        for (int i = 0; i < 60 * 20 && !bike.crash; i++) f.host.Step();
+        Assert.True(bike.crash, "no crash in the warm-up");
+        // Down: off the throttle; stopped: the bike back on its wheels (it came to rest on its side), and away.
+        f.host.KeyUp(KeyCode.W);
+        for (int i = 0; i < 60 * 20 && (bike.crash || bike.speed > 1f); i++) f.host.Step();
+        f.host.Tap(KeyCode.G);
+        f.Seconds(1.5f);
+        f.host.KeyDown(KeyCode.W);
+        f.Seconds(2f);
+        int crashes = rider.crashFrames;
         long before = GC.GetAllocatedBytesForCurrentThread();
         f.Seconds(4f);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(f.Get<BikeControl>().speed > 30f);
+        // Riding again (on the grass where the crash left him: grass speed is 25), rider on the bike, animator and IK running.
+        Assert.True(bike.speed > 20f, $"speed {bike.speed}");
+        Assert.False(bike.crash);
+        Assert.True(rider.animator!.enabled);
         Assert.Equal(0, bytes);
+    }
+
+    /// <summary>Crashes once the race has had its first: the throw, the flight, the rest and the rider's return allocate nothing.</summary>
+    [Fact]
+    public void ALaterCrashAllocatesNothing()
+    {
+        using var f = new RaceSceneFixture("GamePlay", RaceSceneFixture.Race(GameValues.TestRide));
+        f.UntilControl();
+        var bike = f.Get<BikeControl>();
+        var rider = f.Get<BikeAnimation>();
+        var ep = rider.eventPoint!;
+        f.Seconds(1f);
+        // A wall a unit ahead of where the bike stands; each round puts the bike back there.
+        var wall = new GameObject("wall");
+        wall.transform.SetPositionAndRotation(ep.position + ep.forward, ep.rotation);
+        wall.AddComponent<BoxCollider>().size = new Vector3(2f, 2f, 1f);
+        var pin = new GameObject("pin").AddComponent<SpeedPin>();
+        pin.bike = bike;
+        Vector3 p0 = bike.transform.position;
+        Quaternion r0 = bike.transform.rotation;
+        long bytes = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            bike.transform.SetPositionAndRotation(p0, r0);
+            bike.myRigidbody!.velocity = Vector3.Zero;
+            bike.myRigidbody.angularVelocity = Vector3.Zero;
+            f.host.Step(3);
+            wall.SetActive(true);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            pin.speed = 80f;
+            int crashes = rider.crashFrames;
+            f.host.Step(4);
+            Assert.True(rider.crashFrames > crashes, "no crash");
+            wall.SetActive(false);
+            pin.speed = 0f;
+            while (bike.crash) f.host.Step();
+            f.Seconds(1f);
+            // The first crash makes the physics library's room for the thrown parts (about 4 KB) and
+            // the second still grows its solver by 88 B; from then on nothing.
+            if (round > 1) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, bytes);
+    }
+
+    /// <summary>Runs after the bike's fixed step: the speed the crash ray reads.</summary>
+    sealed class SpeedPin : Behaviour
+    {
+        public BikeControl bike = null!;
+        public float speed;
+        public override void FixedUpdate() => bike.speed = speed;
     }
 }

@@ -63,7 +63,7 @@ public static class EngineLoop
         FrameProfile.Stop(FrameProfile.Phase.Routines, t);
         t = FrameProfile.Start();
         AnimationPhase?.Invoke();
-        Runtime.RunAnimatorIK();
+        // Animators run after the clip players: their layers, OnAnimatorIK, then the IK solve.
         IKPhase?.Invoke();
         FrameProfile.Stop(FrameProfile.Phase.Animation, t);
         t = FrameProfile.Start();

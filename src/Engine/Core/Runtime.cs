@@ -177,20 +177,6 @@ internal static class Runtime
         }
     }
 
-    internal static void RunAnimatorIK()
-    {
-        int count = behaviours.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = behaviours[i];
-            if ((b.steps & Behaviour.StepMask.AnimatorIK) != 0 && b.started && b.isActiveAndEnabled)
-            {
-                try { b.OnAnimatorIK(0); }
-                catch (Exception e) { Log.Exception($"{b.GetType().Name} on '{SafeName(b)}' OnAnimatorIK", e); }
-            }
-        }
-    }
-
     /// <summary>One lifecycle call; an exception is logged with the object's name and the loop goes on.</summary>
     internal static void Call(Behaviour b, Step step)
     {

@@ -25,7 +25,14 @@ public abstract class Collider : Component
     {
         get => enabledFlag;
         // Not a shape change: the world decides whether the shape stays (see PhysicsWorld.Wanted).
-        set { if (enabledFlag != value) { enabledFlag = value; PhysicsWorld.MarkDirty(); } }
+        set
+        {
+            if (enabledFlag == value) return;
+            enabledFlag = value;
+            PhysicsWorld.MarkDirty();
+            // Kept on a moving body while off: its mass comes and goes with it.
+            if (inWorld && rbOwner is { isKinematic: false, body: not null } rb) PhysicsWorld.UpdateMass(rb);
+        }
     }
 
     public bool isTrigger

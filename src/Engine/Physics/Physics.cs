@@ -48,6 +48,11 @@ public static class Physics
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => PhysicsWorld.GetIgnoreLayerCollision(layer1, layer2);
 
+    /// <summary>Stops (or restores) contacts between two colliders, whatever their layers.</summary>
+    public static void IgnoreCollision(Collider collider1, Collider collider2, bool ignore = true) => PhysicsWorld.IgnoreCollision(collider1, collider2, ignore);
+
+    public static bool GetIgnoreCollision(Collider collider1, Collider collider2) => PhysicsWorld.GetIgnoreCollision(collider1, collider2);
+
     static bool HitsTriggers(QueryTriggerInteraction q) => q switch
     {
         QueryTriggerInteraction.Ignore => false,

@@ -34,9 +34,10 @@ internal static partial class PhysicsWorld
 
     // Contacts are reported per body pair: the library raises one begin per shape (or triangle) pair.
     // Sized up front: the first contacts of a race must not grow them.
-    static readonly Dictionary<long, int> pairCounts = new(256);
-    static readonly List<PendingContact> pendingContacts = new(64);
-    static readonly List<Collision> collisionPool = NewCollisionPool(16);
+    // Room for a thrown ragdoll's parts all landing in one step too.
+    static readonly Dictionary<long, int> pairCounts = new(1024);
+    static readonly List<PendingContact> pendingContacts = new(256);
+    static readonly List<Collision> collisionPool = NewCollisionPool(64);
     static int collisionsUsed;
 
     // Triggers: the narrow phase records overlapping pairs and refuses the contact; the sets are diffed per step.
@@ -209,6 +210,7 @@ internal static partial class PhysicsWorld
     internal static void Unregister(Collider c)
     {
         colliders.Remove(c);
+        ForgetIgnoredPairs(c);
         Detach(c);
         MarkDirty();
     }
@@ -226,7 +228,8 @@ internal static partial class PhysicsWorld
         for (Transform? t = c.transform; t != null; t = t.parent)
         {
             var rb = t.gameObject.GetComponent<Rigidbody>();
-            if (rb != null && t.gameObject.activeInHierarchy) return rb;
+            // A parked body (hidden, kinematic, still in the world) keeps its colliders.
+            if (rb != null && (t.gameObject.activeInHierarchy || rb.body != null)) return rb;
         }
         return null;
     }
@@ -250,7 +253,7 @@ internal static partial class PhysicsWorld
         for (int i = 0; i < span.Length; i++)
         {
             var rb = span[i];
-            bool want = !rb.destroyed && rb.gameObject.activeInHierarchy;
+            bool want = WantBody(rb);
             if (want != (rb.body != null)) { dirty = true; structureVersion++; }
         }
         var cs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colliders);
@@ -265,7 +268,7 @@ internal static partial class PhysicsWorld
 
         foreach (var rb in bodies)
         {
-            bool want = !rb.destroyed && rb.gameObject.activeInHierarchy;
+            bool want = WantBody(rb);
             if (want && rb.body == null) CreateBody(rb);
             else if (!want && rb.body != null) RemoveBody(rb);
         }
@@ -309,8 +312,19 @@ internal static partial class PhysicsWorld
 
         foreach (var rb in bodies)
             if (rb.body != null && rb.shapesDirty) RebuildShapes(rb);
+        SyncJoints();
         if (!ownerLookedUp) WarmOwnerLookUp();
     }
+
+    /// <summary>
+    /// A body belongs in the world while its object is active. A kinematic body already there
+    /// stays parked while hidden (not moved, its colliders in no contact or ray), so a ragdoll
+    /// shown again has its bodies, shapes and joints at once, with nothing made anew.
+    /// </summary>
+    static bool WantBody(Rigidbody rb) =>
+        !rb.destroyed && (rb.gameObject.activeInHierarchy || (rb.body != null && rb.isKinematic && !rb.shapesDirty));
+
+    static bool Parked(Rigidbody rb) => !rb.gameObject.activeInHierarchy;
 
     static bool ownerLookedUp;
 
@@ -342,7 +356,13 @@ internal static partial class PhysicsWorld
         // Kept while switched off or hidden: a kinematic body's collider, and a static collider
         // that is already in the world (a finish line shown only on the last lap).
         if (!c.inWorld || c.shapeDirty) return false;
-        if (c.rbOwner != null) return c.rbOwner.isKinematic && c.gameObject.activeInHierarchy;
+        if (c.rbOwner != null)
+        {
+            if (c.rbOwner.isKinematic) return c.gameObject.activeInHierarchy || c.rbOwner.body != null;
+            // Switched off on a moving body whose centre of mass is set (a crashed bike's solid
+            // wheels): the shape stays, left out of the mass, so the toggle allocates nothing.
+            return c.gameObject.activeInHierarchy && c.rbOwner.centerOfMassSet;
+        }
         return c.staticBody != null;
     }
 
@@ -438,6 +458,7 @@ internal static partial class PhysicsWorld
         }
         rb.colliders.Clear();
         PurgePairs(rb.id);
+        UnmakeJointsOf(rb);
         world.Remove(rb.body);
         rb.body = null;
         rb.shapesDirty = true;
@@ -483,6 +504,7 @@ internal static partial class PhysicsWorld
         Vector3 sum = Vector3.Zero;
         float vol = 0f;
         foreach (var c in rb.colliders)
+            if (c.enabled)
             foreach (var s in c.shapes)
             {
                 if (s is not ColliderShape cs) continue;
@@ -503,7 +525,9 @@ internal static partial class PhysicsWorld
         // 3x3 inertia in the body frame, accumulated in a Matrix4x4's upper block.
         Matrix4x4 inertia = default;
         float vol = 0f;
+        // A switched-off collider kept on the body has no share of its mass.
         foreach (var c in rb.colliders)
+            if (c.enabled)
             foreach (var s in c.shapes)
             {
                 if (s is not ColliderShape cs) continue;
@@ -643,7 +667,7 @@ internal static partial class PhysicsWorld
     static void PreStep(Rigidbody rb, float dt)
     {
         var b = rb.body;
-        if (b == null) return;
+        if (b == null || Parked(rb)) return;
         var t = rb.transform;
         Vector3 tp = t.position;
         Quaternion tr = t.rotation;
@@ -698,7 +722,7 @@ internal static partial class PhysicsWorld
     static void PostStep(Rigidbody rb, float dt)
     {
         var b = rb.body;
-        if (b == null) return;
+        if (b == null || Parked(rb)) return;
         ref var d = ref b.Data;
         if (rb.isKinematic)
         {
@@ -1194,6 +1218,7 @@ internal static partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+            if (Joined(a, b)) return false;
             int la = a.Collider.gameObject.layer & 31, lb = b.Collider.gameObject.layer & 31;
             return (layerIgnore[la] & (1 << lb)) == 0;
         }
@@ -1232,6 +1257,7 @@ internal static partial class PhysicsWorld
         triggersNow.Clear();
         triggersBefore.Clear();
         ResetKinematicContacts();
+        ResetJoints();
         loggedOnce.Clear();
         Array.Clear(layerIgnore);
         layerFilterOn = false;

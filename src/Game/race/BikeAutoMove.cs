@@ -118,6 +118,14 @@ public sealed class BikeAutoMove : Behaviour
         {
             if (Vector3.DistanceSquared(here, waypoints[n - 1].position) >= Reach * Reach) continue;
             if (timeAttack && isWrongWay) return;
+            if (CrossedTheLineUnseen(n))
+            {
+                // The lap's last waypoints went by while the bike was down: the line was crossed all
+                // the same, so the lap ends now (and the race, on the last lap), not a lap later.
+                cur_wp = currPoint = total_wps;
+                wps_covered = curr_laps * total_wps;
+                return;
+            }
             cur_wp = n;
             currPoint = n;
             wps_covered = (curr_laps - 1) * total_wps + n;
@@ -133,6 +141,17 @@ public sealed class BikeAutoMove : Behaviour
             }
         }
     }
+
+    /// <summary>The finish stretch of an armed lap, in waypoints before the last.</summary>
+    public const int LineWindow = 20;
+
+    /// <summary>
+    /// Reaching one of the first waypoints straight from the finish stretch of an armed lap, riding
+    /// the right way: the last waypoint was passed without being taken (the tracker takes no
+    /// progress while the rider is down, and a crash can carry the bike over the line).
+    /// </summary>
+    bool CrossedTheLineUnseen(int n) =>
+        !lapChecker && !isWrongWay && n < ArmFirst && cur_wp < total_wps && cur_wp > total_wps - LineWindow && total_wps > ArmLast + LineWindow;
 
     /// <summary>Every second: a small step forward takes the sign down, a small step back puts it up.</summary>
     public void dirChecker()

@@ -27,6 +27,7 @@ public static class GameScenes
         SettingsView.Register(); // the settings panel alone
         SceneManager.Register(ModelViewScene.Name, ModelViewScene.BuildIndex, ModelViewScene.Build);
         TestGround.Register();
+        RiderView.Register(); // the rider leaning, crashing and back on the bike
         ClipViewScene.RegisterAll(); // development views of the rider clips ("ClipView Stand_H", ...)
         GarageView.Register(); // development views of the garages and the store screen ("GarageView", "StoreView")
     }

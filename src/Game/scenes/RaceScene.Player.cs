@@ -43,6 +43,8 @@ public static partial class RaceScene
         bike.bikeSetting.cameraSwitchView.Add(Viewpoint(bike.transform, "viewHelmet", new Vector3(0f, 0.78f, -0.35f), Quaternion.Euler(8f, 0f, 0f)));
         bike.bikeSetting.cameraSwitchView.Add(Viewpoint(bike.transform, "viewFront", new Vector3(0.6f, 0.1f, 3.4f), Quaternion.Euler(6f, 190f, 0f)));
 
+        AddRiderBody(bike, parts, rider);
+
         Shadow(bike.gameObject, s, setup.RideHeight);
         hud.miniMapMarkers.Track(bike.transform, s.PlayerMarker, top: true, scale: s.PlayerMarkerScale);
 
@@ -53,6 +55,46 @@ public static partial class RaceScene
         tracker.curr_lapsText = hud.curr_lapsText;
         tracker.compDlg = hud.compPanel;
         return new PlayerParts(bike, parts, rider, anim, tracker);
+    }
+
+    /// <summary>The ragdoll's parts collide with the road and walls, not with the bikes (their own included) nor each other.</summary>
+    public const int RagdollLayer = 11;
+
+    /// <summary>
+    /// The rider's animator and IK on the riding model, the ragdoll thrown in a crash (built on
+    /// the seat in the riding pose, hidden until then) and the crash and rider behaviour on the bike.
+    /// </summary>
+    static BikeAnimation AddRiderBody(BikeControl bike, BikeParts parts, RiderParts rider)
+    {
+        RiderBody.AddRidingAnimator(rider);
+        var ragdoll = RiderModel.Build(PlayerRiderLook, parts, ragdoll: true);
+        // Not tagged as the bike: a thrown rider knocks nobody off (only bikes do).
+        RiderBody.MakeRagdoll(ragdoll, RagdollLayer, "Untagged");
+        Physics.IgnoreLayerCollision(RagdollLayer, RaceSceneSetup.Default.BikeLayer);
+        // Limbs pass through the body rather than wedge against it: fewer contacts, a calmer fall.
+        Physics.IgnoreLayerCollision(RagdollLayer, RagdollLayer);
+        // The bike's own box is on the road's layer: the rider is thrown clear of it, not out of it.
+        foreach (var own in bike.GetComponentsInChildren<Collider>(true))
+            foreach (var part in ragdoll.root.GetComponentsInChildren<Collider>(true))
+                if (!own.transform.IsChildOf(ragdoll.root.transform)) Physics.IgnoreCollision(own, part);
+
+        var ba = bike.gameObject.AddComponent<BikeAnimation>();
+        ba.myBike = bike.transform;
+        ba.player = rider.root.transform;
+        ba.HeavyPlayer = rider.root;
+        ba.RagdollObj = ragdoll.root;
+        ba.eventPoint = parts.eventPoint;
+        ba.Heavybike = parts.Heavybike;
+        ba.IKPoints.rightHand = parts.rightHand;
+        ba.IKPoints.leftHand = parts.leftHand;
+        ba.IKPoints.rightFoot = parts.rightFoot;
+        ba.IKPoints.leftFoot = parts.leftFoot;
+        rider.root.AddComponent<RiderIKRelay>().target = ba;
+        var crash = bike.gameObject.AddComponent<AudioSource>();
+        crash.playOnAwake = false;
+        crash.clip = content.Sounds.playerDeath;
+        ba.crashSound = crash;
+        return ba;
     }
 
     static Transform Viewpoint(Transform bike, string name, Vector3 local, Quaternion rotation)
@@ -96,7 +138,8 @@ public static partial class RaceScene
         chaseObject.transform.SetPositionAndRotation(bike.position - bike.forward * 5f + Vector3.UnitY * 2f, Quaternion.Euler(20f, bike.eulerAngles.Y, 0f));
         var chase = chaseObject.AddComponent<BikeCamera>();
         chase.target = bike;
-        chase.BikerMan = player.rider[RiderBone.Hips];
+        // While crashed the camera follows the thrown rider.
+        chase.BikerMan = player.bike.GetComponent<BikeAnimation>()?.RagdollObj?.transform.Find("Hips") ?? player.rider[RiderBone.Hips];
         // Walls and road block the view of the bike; riders and bikes (other layers) do not.
         chase.lineOfSightMask = 1 << 0;
         chase.BikeUI.tachometerNeedle = hud.tachometerNeedle;

@@ -34,7 +34,6 @@ public sealed class GameMusicSetter : Behaviour
     /// <summary>Development switch: while set, the whole profile is erased every fixed step.</summary>
     public bool deletePrefs;
 
-    readonly WaitForSeconds hurryGap = new(1f);
 
     /// <summary>Presence test every caller makes before asking for a cue.</summary>
     public static bool Running => instance is { IsAlive: true };
@@ -95,14 +94,13 @@ public sealed class GameMusicSetter : Behaviour
     public void playerHurryPlay()
     {
         Play(effectSound, hurrySound, 1f, SoundVolume);
-        StartCoroutine(hurrySecond());
+        // A cached timed call rather than a routine: the cue comes after every crash, mid-race.
+        Invoke(hurrySecondCall ??= hurrySecond, 1f);
     }
 
-    IEnumerator hurrySecond()
-    {
-        yield return hurryGap;
-        Play(effectSound, hurrySound, 1f, SoundVolume);
-    }
+    Action? hurrySecondCall;
+
+    void hurrySecond() => Play(effectSound, hurrySound, 1f, SoundVolume);
 
     /// <summary>Full volume whatever the sound setting, but nothing at all when sounds are off.</summary>
     public void hitOppPlay()
