@@ -188,8 +188,10 @@ public class GarageRewardTests
         var suit = Liveries.Costume(costume).suit;
         foreach (var b in new[] { dress.bikeRend!, dress.bikeCopyRend! })
             Assert.Same(paint, b.materials[(int)BikeSlot.Paint].mainTexture);
-        foreach (var r in new[] { dress.bikerRend!, dress.bikerCopyRend! })
+        foreach (var r in new[] { dress.bikerRend!, dress.ragDollBikerRend!, dress.bikerCopyRend! })
             Assert.Same(suit, r.materials[(int)RiderSlot.Suit].mainTexture);
+        // The thrown rider is the crash ragdoll's own model.
+        Assert.Same(f.Get<MotoCircuit.Game.bike.BikeAnimation>().RagdollObj, dress.ragDollBikerRend!.root);
         // The models really are the player's bike and the display copy.
         Assert.Contains(f.Get<MotoCircuit.Game.bike.BikeControl>().GetComponentsInChildren<MeshRenderer>(true), r => r.sharedMaterials.Any(m => m?.mainTexture == paint));
         // And no computer rider wears them.

@@ -8,7 +8,7 @@ namespace MotoCircuit.Game.scenes;
 
 public static partial class RaceScene
 {
-    sealed record PlayerParts(BikeControl bike, BikeParts parts, RiderParts rider, Animation anim, BikeAutoMove tracker);
+    sealed record PlayerParts(BikeControl bike, BikeParts parts, RiderParts rider, RiderParts ragdoll, Animation anim, BikeAutoMove tracker);
     sealed record CameraParts(BikeCamera chase, startCamSetting start, Camera miniMap);
 
     static ClipSet? playerClips;
@@ -43,7 +43,7 @@ public static partial class RaceScene
         bike.bikeSetting.cameraSwitchView.Add(Viewpoint(bike.transform, "viewHelmet", new Vector3(0f, 0.78f, -0.35f), Quaternion.Euler(8f, 0f, 0f)));
         bike.bikeSetting.cameraSwitchView.Add(Viewpoint(bike.transform, "viewFront", new Vector3(0.6f, 0.1f, 3.4f), Quaternion.Euler(6f, 190f, 0f)));
 
-        AddRiderBody(bike, parts, rider);
+        var ragdoll = AddRiderBody(bike, parts, rider);
 
         Shadow(bike.gameObject, s, setup.RideHeight);
         hud.miniMapMarkers.Track(bike.transform, s.PlayerMarker, top: true, scale: s.PlayerMarkerScale);
@@ -54,7 +54,7 @@ public static partial class RaceScene
         tracker.finishLine = track.finishLine;
         tracker.curr_lapsText = hud.curr_lapsText;
         tracker.compDlg = hud.compPanel;
-        return new PlayerParts(bike, parts, rider, anim, tracker);
+        return new PlayerParts(bike, parts, rider, ragdoll, anim, tracker);
     }
 
     /// <summary>The ragdoll's parts collide with the road and walls, not with the bikes (their own included) nor each other.</summary>
@@ -64,7 +64,8 @@ public static partial class RaceScene
     /// The rider's animator and IK on the riding model, the ragdoll thrown in a crash (built on
     /// the seat in the riding pose, hidden until then) and the crash and rider behaviour on the bike.
     /// </summary>
-    static BikeAnimation AddRiderBody(BikeControl bike, BikeParts parts, RiderParts rider)
+    /// <returns>The ragdoll's model (the garage's costume dresses it too).</returns>
+    static RiderParts AddRiderBody(BikeControl bike, BikeParts parts, RiderParts rider)
     {
         RiderBody.AddRidingAnimator(rider);
         var ragdoll = RiderModel.Build(PlayerRiderLook, parts, ragdoll: true);
@@ -94,7 +95,7 @@ public static partial class RaceScene
         crash.playOnAwake = false;
         crash.clip = content.Sounds.playerDeath;
         ba.crashSound = crash;
-        return ba;
+        return ragdoll;
     }
 
     static Transform Viewpoint(Transform bike, string name, Vector3 local, Quaternion rotation)
