@@ -117,6 +117,21 @@ public class GarageRewardTests
     }
 
     [Fact]
+    public void EscClosesTheHouseCardAndLeavesTheScreenUnderIt()
+    {
+        using var f = new MenuFixture(houseAds: true);
+        f.Click("quickRace");
+        Assert.True(HouseAds.instance!.CardShown);
+        f.Seconds(HouseAds.CardLock);
+        f.Back();
+        Assert.False(HouseAds.instance!.CardShown);
+        Assert.True(f.Shown("lodtracksPanel"));
+        // The next release is the track panel's again.
+        f.Back();
+        Assert.True(f.Shown("mainMenu"));
+    }
+
+    [Fact]
     public void TheResultPanelsDoubleItGoesThroughTheReel()
     {
         using var f = new RaceSceneFixture("GamePlay", () =>

@@ -15,11 +15,12 @@ sealed class MenuFixture : IDisposable
 
     /// <param name="profile">What the profile holds before the scene loads.</param>
     /// <param name="firstRun">Leave "login" absent, so the profile dialog opens by itself.</param>
-    public MenuFixture(Action? profile = null, bool firstRun = false, bool settle = true)
+    /// <param name="houseAds">Run with the house ad provider (its card comes up on a mode button).</param>
+    public MenuFixture(Action? profile = null, bool firstRun = false, bool settle = true, bool houseAds = false)
     {
         AdManager.ResetForTests();
         host = new HeadlessHost(Frame);
-        GameScenes.RegisterAll(new GameOptions { NoAds = true });
+        GameScenes.RegisterAll(new GameOptions { NoAds = !houseAds });
         if (!firstRun) Prefs.SetString(PrefKeys.login, GameValues.done);
         profile?.Invoke();
         Log.LineWritten += log.Add;

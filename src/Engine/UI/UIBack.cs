@@ -7,13 +7,21 @@ namespace MotoCircuit.Engine.UI;
 public static class UIBack
 {
     static int takenFrame = -1;
+    static bool swallow;
 
     // A fresh engine counts frames from 0 again: a release taken in an earlier run must not count.
     [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Install() => EngineLoop.ResetPhase += () => takenFrame = -1;
+    internal static void Install() => EngineLoop.ResetPhase += () => { takenFrame = -1; swallow = false; };
 
     /// <summary>The back key was released this frame and no screen has used it yet.</summary>
-    public static bool Released => Input.GetKeyUp(Input.BackKey) && takenFrame != Time.frameCount;
+    public static bool Released
+    {
+        get
+        {
+            if (swallow) Swallowing();
+            return Input.GetKeyUp(Input.BackKey) && takenFrame != Time.frameCount;
+        }
+    }
 
     /// <summary>True once this frame's release has been used.</summary>
     public static bool Taken => takenFrame == Time.frameCount;
@@ -24,5 +32,24 @@ public static class UIBack
         if (!Released) return false;
         takenFrame = Time.frameCount;
         return true;
+    }
+
+    /// <summary>
+    /// Something acted on the back key's press (an overlay that closes on any key): its release,
+    /// whenever it comes, is used up too, whichever screen asks first.
+    /// </summary>
+    public static void SwallowRelease()
+    {
+        if (Input.GetKey(Input.BackKey) || Input.GetKeyDown(Input.BackKey)) swallow = true;
+    }
+
+    static void Swallowing()
+    {
+        if (Input.GetKeyUp(Input.BackKey))
+        {
+            takenFrame = Time.frameCount;
+            swallow = false;
+        }
+        else if (!Input.GetKey(Input.BackKey)) swallow = false;
     }
 }

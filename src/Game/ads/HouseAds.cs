@@ -251,7 +251,12 @@ public sealed class HouseAds : Behaviour
             if (cardOpenFor >= CardLock)
             {
                 cardHint.text = "click or press a key to close";
-                if (Input.anyKeyDown) CloseCard();
+                if (Input.anyKeyDown)
+                {
+                    // Esc closes the card; its release must not also take the screen under it back.
+                    Engine.UI.UIBack.SwallowRelease();
+                    CloseCard();
+                }
             }
         }
         if (ReelShown)

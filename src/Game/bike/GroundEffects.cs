@@ -68,7 +68,12 @@ public sealed class BikeSparks : Behaviour
         sparks.Emit(scrapeBurst);
     }
 
-    public override void Update()
+    // Watched in the fixed step too: the rider's crash handling may put the bike back within the same frame.
+    public override void FixedUpdate() => Watch();
+
+    public override void Update() => Watch();
+
+    void Watch()
     {
         if (bike == null) return;
         if (bike.crash && !wasCrashed) Fall();

@@ -98,6 +98,9 @@ public static class MainMenuPanel
         menu.settingShowHide = anim;
         menu.settingBarGroup = group;
 
+        CashReadout.Build(panel, L.cash);
+
+        // Last, so the dialogs lie over everything on the panel.
         var dialogs = UIFactory.CreateRect(panel, "menuDialogs", Vector2.Zero, Vector2.Zero);
         dialogs.Stretch();
         return new MainMenuParts(panel.gameObject, menu, menuImg, name, dialogs);

@@ -93,8 +93,6 @@ public static class MainMenuScene
         picker.imageRenderer = profile.showProfImg;
         picker.defaultPicture = HudPictures.DefaultAvatar;
 
-        CashReadout.Build(menu.panel.transform, MainMenuLayout.Default.cash);
-
         switcher.mainMenu = menu.panel;
         GarageWiring.Wire(switcher, garageBike, garagePlayer, inapp, garageObjs);
         switcher.lodtracksPanel = track.gameObject;
