@@ -37,6 +37,9 @@ public sealed class LoginInfo : Behaviour
     public override void Start()
     {
         Invoke(ShowLoginDlg, ShowDelay);
+        // The menu shows who is riding from its first frame; the dialog's own set-up waits its second.
+        string stored = Prefs.GetString(PrefKeys.playerNamee);
+        if (playerNameAtMenu != null) playerNameAtMenu.text = stored.Length > 0 ? stored : GameValues.Guest;
         timerFormatted = FormatPlayed(Prefs.GetFloat(PrefKeys.totalTimePlayed));
         if (totalTimePlayed != null) totalTimePlayed.text = timerFormatted;
         if (myDropDown != null)
