@@ -127,6 +127,14 @@ public static class Prefs
 
     public static void SetFloat(string key, float value) => Write(key, new Entry(Kind.Float, f: value));
 
+    /// <summary>Adds to a stored int, held at the 32-bit limits rather than wrapping round; returns the new value.</summary>
+    public static int AddInt(string key, int amount)
+    {
+        int value = Mathf.AddSaturated(GetInt(key), amount);
+        SetInt(key, value);
+        return value;
+    }
+
     public static bool HasKey(string key) => values.ContainsKey(key);
 
     public static void DeleteKey(string key)

@@ -15,7 +15,7 @@ public sealed class gameInapVideo : Behaviour
 
     public void videoReward()
     {
-        Prefs.SetInt(PrefKeys.TotalCash, Prefs.GetInt(PrefKeys.TotalCash) + 1000);
+        Prefs.AddInt(PrefKeys.TotalCash, 1000);
         StartCoroutine(justForDelay());
     }
 
