@@ -27,6 +27,8 @@ internal sealed record DesktopOptions
     /// <summary>Frame-rate cap when vsync is off or not working; 0 for none.</summary>
     public int Fps { get; init; } = 60;
     public bool EraseProfile { get; init; }
+    /// <summary>Play on a copy of the profile that is thrown away at exit (also while another copy of the game has it).</summary>
+    public bool ThrowawayProfile { get; init; }
     /// <summary>Demo mode: the autopilot rides the player's bike in every race scene.</summary>
     public bool Autopilot { get; init; }
     /// <summary>Every PNG to save, in frame order (the --screenshot one included).</summary>
@@ -58,6 +60,7 @@ internal static class CommandLine
           --frames N         run N frames of a fixed 1/60 s, then quit
           --fps N            frame-rate cap without vsync (default 60, 0 for none)
           --erase-profile    erase the stored profile (development)
+          --throwaway-profile  play on a copy of the profile that is thrown away at exit
           --shots F:N,F:N..  save frame N as the PNG F, for each pair, and quit after the last
           --click NAME@N     press the on-screen button NAME at frame N (may be repeated)
           --autopilot        demo: the autopilot rides the bike in every race
@@ -138,6 +141,7 @@ internal static class CommandLine
                 case "--vsync": if (ok = NoValue(a)) o = o with { VSync = true }; break;
                 case "--mute": if (ok = NoValue(a)) o = o with { Mute = true }; break;
                 case "--erase-profile": if (ok = NoValue(a)) o = o with { EraseProfile = true }; break;
+                case "--throwaway-profile": if (ok = NoValue(a)) o = o with { ThrowawayProfile = true }; break;
                 case "--autopilot": if (ok = NoValue(a)) o = o with { Autopilot = true }; break;
                 case "--width": { if (ok = Int(a, 1, 16384, out int v)) o = o with { Width = v }; break; }
                 case "--height": { if (ok = Int(a, 1, 16384, out int v)) o = o with { Height = v }; break; }

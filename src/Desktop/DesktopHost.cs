@@ -21,14 +21,17 @@ internal sealed class DesktopHost : IDisposable
 {
     const string Title = "MotoCircuit";
     const float FixedFrame = 1f / 60f;
-    // Exit codes: 0 done, 1 no display, 2 bad command line (an unknown scene too), 3 screenshot not written, 4 a --click found no button.
-    const int ExitScreenshotFailed = 3, ExitNoScene = 2, ExitClickMissed = 4;
+    // Exit codes: 0 done, 1 no display, 2 bad command line (an unknown scene too), 3 screenshot not written, 4 a --click found no button,
+    // 5 the profile is in use by another copy of the game.
+    const int ExitScreenshotFailed = 3, ExitNoScene = 2, ExitClickMissed = 4, ExitProfileInUse = 5;
     // The mouse is pointer 0 and the autopilot's controls start at 5.
     const int ClickPointer = 1;
 
     readonly DesktopOptions options;
     readonly DateTime processStart;
     bool windowOpen, prefsOpen;
+    ProfileLock? profileLock;
+    string? throwawayDir;
     GpuResources? gpu;
     SceneRenderer? scene;
     UiPainter? ui;
@@ -46,10 +49,22 @@ internal sealed class DesktopHost : IDisposable
     public int Run()
     {
         EngineLoop.Reset();
+        RegisterScenes(options);
+        string? first = options.Scene ?? FirstScene();
+        // Refused before the log is opened: a bad start leaves the last run's log as it was.
+        if (first == null || !SceneManager.IsRegistered(first))
+        {
+            Console.Error.WriteLine(first == null ? "MotoCircuit: no scenes are registered" : $"MotoCircuit: no scene named '{first}'");
+            Console.Error.WriteLine("scenes: " + string.Join(", ", SceneManager.RegisteredScenes().Select(s => s.name)));
+            return ExitNoScene;
+        }
+        string? dataDir = OwnDataDirectory();
+        if (dataDir == null) return ExitProfileInUse;
         // The sound bank takes longer to synthesise than the window takes to open.
         MotoCircuit.Game.content.Sounds.WarmUpInBackground();
-        string dataDir = DataDirectory.Resolve(options.DataDir);
         Log.OpenFile(dataDir);
+        if (throwawayDir != null) Log.Info($"playing on a throw-away copy of the profile in {DataDirectory.Resolve(options.DataDir)}: nothing of this run is kept");
+        else if (profileLock == null) Log.Warning($"no lock could be taken on {dataDir}: a second copy of the game would not be stopped");
         Prefs.Open(dataDir);
         prefsOpen = true;
         int seed = options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7fffffff);
@@ -61,15 +76,6 @@ internal sealed class DesktopHost : IDisposable
             Log.Info($"race set-up from the command line: mode '{Prefs.GetString(PrefKeys.ModeSel)}', difficulty '{Prefs.GetString(PrefKeys.DifficultySel)}'");
         }
         Application.UrlOpener = Application.OpenWithSystem;
-
-        RegisterScenes(options);
-        string? first = options.Scene ?? FirstScene();
-        if (first == null || !SceneManager.IsRegistered(first))
-        {
-            Console.Error.WriteLine(first == null ? "MotoCircuit: no scenes are registered" : $"MotoCircuit: no scene named '{first}'");
-            Console.Error.WriteLine("scenes: " + string.Join(", ", SceneManager.RegisteredScenes().Select(s => s.name)));
-            return ExitNoScene;
-        }
 
         var startup = Stopwatch.StartNew();
         OpenWindow();
@@ -85,6 +91,27 @@ internal sealed class DesktopHost : IDisposable
         EngineLoop.LoadSceneNow(first);
         Log.Info($"start-up: runtime {(DateTime.Now - processStart).TotalMilliseconds - startup.ElapsedMilliseconds:0} ms, window {window} ms, renderer {renderer - window} ms, sound {sound - renderer} ms, first scene {startup.ElapsedMilliseconds - sound} ms");
         return Loop();
+    }
+
+    /// <summary>
+    /// The data directory this run may write: the player's, held by a lock for the whole run, or with
+    /// --throwaway-profile a copy of it. Null (after saying why) when another copy of the game has it.
+    /// </summary>
+    string? OwnDataDirectory()
+    {
+        string dataDir = DataDirectory.Resolve(options.DataDir);
+        if (options.ThrowawayProfile)
+        {
+            throwawayDir = Path.Combine(Path.GetTempPath(), "motocircuit-throwaway-" + Guid.NewGuid().ToString("N"));
+            if (!Prefs.CopyProfile(dataDir, throwawayDir, out string why)) Console.Error.WriteLine($"MotoCircuit: a fresh throw-away profile ({why})");
+            return throwawayDir;
+        }
+        if (ProfileLock.TryAcquire(dataDir, out profileLock, out _) == ProfileLock.Result.InUse)
+        {
+            Console.Error.WriteLine($"MotoCircuit: the profile in {dataDir} is in use by another copy of the game. Close that copy first, or start this one with --throwaway-profile to play on a copy that is not kept.");
+            return null;
+        }
+        return dataDir;
     }
 
     void OnSceneLoaded(Scene s)
@@ -293,6 +320,10 @@ internal sealed class DesktopHost : IDisposable
         if (windowOpen) Rl.CloseWindow();
         if (prefsOpen) Prefs.Close();
         Log.CloseFile();
+        profileLock?.Dispose();
+        if (throwawayDir != null)
+            try { Directory.Delete(throwawayDir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"MotoCircuit: cannot remove {throwawayDir}: {e.Message}"); }
     }
 }
 

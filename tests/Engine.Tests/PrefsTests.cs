@@ -391,10 +391,13 @@ public sealed class PrefsTests : IDisposable
         }
     }
 
+    /// <summary>The children's frames come at the game's pace, 60 a second.</summary>
+    const string FrameMs = "16";
+
     /// <summary>Starts the writer, lets it report <paramref name="frames"/> finished frames, kills it. Returns the first and last frame it reported.</summary>
     (int first, int last) RunWriterAndKill(int frames, int burst)
     {
-        using var child = new Child(dir, burst.ToString(System.Globalization.CultureInfo.InvariantCulture), "4");
+        using var child = new Child(dir, burst.ToString(System.Globalization.CultureInfo.InvariantCulture), FrameMs);
         int first = -1, last = -1;
         for (int seen = 0; seen < frames; seen++)
         {
@@ -444,11 +447,11 @@ public sealed class PrefsTests : IDisposable
         for (int kill = 0; kill < 50; kill++)
         {
             int reported = -1;
-            using (var child = new Child(dir, "game", "3"))
+            using (var child = new Child(dir, "game", FrameMs))
             {
                 // A killed copy's lock dies with it: the next one always gets the profile.
                 Assert.Equal("open", child.Line());
-                int frames = rng.Next(1, 40);
+                int frames = rng.Next(1, 16);
                 for (int i = 0; i < frames; i++) reported = int.Parse(child.Line(), System.Globalization.CultureInfo.InvariantCulture);
                 child.Kill();
             }
@@ -476,11 +479,11 @@ public sealed class PrefsTests : IDisposable
     [Fact]
     public void ASecondProcessOnTheSameProfileIsRefusedAndTheFirstKeepsItsProgress()
     {
-        using var first = new Child(dir, "game", "3");
+        using var first = new Child(dir, "game", FrameMs);
         Assert.Equal("open", first.Line());
         for (int i = 0; i < 25; i++) first.Line();
 
-        using (var second = new Child(dir, "game", "3"))
+        using (var second = new Child(dir, "game", FrameMs))
         {
             Assert.True(second.process.WaitForExit(20000));
             Assert.Equal(5, second.process.ExitCode);
@@ -539,6 +542,129 @@ public sealed class PrefsTests : IDisposable
         Reopen();
         Assert.Equal(42, Prefs.GetInt("TotalCash"));
         Assert.Single(Warnings());
+    }
+
+    public enum Hostile { NullKeys, NullValues, WrongValueTypes, WrongColumnTypes, ForeignSchema, ForeignTableNamedPrefs, NewerVersion, NoTable, Folder, Symlink, ZeroBytes, Garbage, Truncated }
+
+    /// <summary>A file made by another program (or damaged) in the profile's place, in rollback-journal mode as most are.</summary>
+    void MakeHostile(Hostile kind)
+    {
+        Directory.CreateDirectory(dir);
+        void Sql(string path, string sql)
+        {
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
+        }
+        const string Ours = "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, type INTEGER NOT NULL, value ANY) STRICT, WITHOUT ROWID; PRAGMA user_version = 1;";
+        switch (kind)
+        {
+            case Hostile.NullKeys: Sql(DbPath, "CREATE TABLE prefs (key, type, value); INSERT INTO prefs VALUES (NULL, NULL, NULL), ('TotalCash', 2, 5)"); break;
+            case Hostile.NullValues: Sql(DbPath, Ours + "INSERT INTO prefs VALUES ('TotalCash', 2, NULL), ('playerNamee', 1, NULL)"); break;
+            case Hostile.WrongValueTypes: Sql(DbPath, Ours + "INSERT INTO prefs VALUES ('TotalCash', 2, 'lots'), ('GameMusic', 3, x'00ff')"); break;
+            case Hostile.WrongColumnTypes: Sql(DbPath, "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, type INTEGER NOT NULL, value ANY); INSERT INTO prefs VALUES (7, 'two', 5)"); break;
+            case Hostile.ForeignSchema: Sql(DbPath, "CREATE TABLE moz_places (id INTEGER PRIMARY KEY, url TEXT); INSERT INTO moz_places VALUES (1, 'https://example.org')"); break;
+            case Hostile.ForeignTableNamedPrefs: Sql(DbPath, Ours + "CREATE TABLE accounts (name TEXT); INSERT INTO prefs VALUES ('TotalCash', 2, 5)"); break;
+            case Hostile.NewerVersion: Sql(DbPath, Ours + "PRAGMA user_version = 7; INSERT INTO prefs VALUES ('TotalCash', 2, 5)"); break;
+            case Hostile.NoTable: Sql(DbPath, "CREATE TABLE gone (x); DROP TABLE gone"); break;
+            case Hostile.Folder:
+                Directory.CreateDirectory(DbPath);
+                File.WriteAllText(Path.Combine(DbPath, "inside.txt"), "keep me");
+                break;
+            case Hostile.Symlink:
+                File.WriteAllText(Path.Combine(dir, "elsewhere.db"), "somebody's file");
+                File.CreateSymbolicLink(DbPath, Path.Combine(dir, "elsewhere.db"));
+                break;
+            case Hostile.ZeroBytes: File.WriteAllBytes(DbPath, []); break;
+            case Hostile.Garbage:
+                var bytes = new byte[8192];
+                new System.Random(7).NextBytes(bytes);
+                File.WriteAllBytes(DbPath, bytes);
+                break;
+            case Hostile.Truncated:
+                Sql(DbPath, Ours + "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 400) INSERT INTO prefs SELECT 'key' || i, 1, printf('%.200c', 'a') FROM n");
+                using (var f = new FileStream(DbPath, FileMode.Open)) f.SetLength(f.Length / 2);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(Hostile.NullKeys)]
+    [InlineData(Hostile.NullValues)]
+    [InlineData(Hostile.WrongValueTypes)]
+    [InlineData(Hostile.WrongColumnTypes)]
+    [InlineData(Hostile.ForeignSchema)]
+    [InlineData(Hostile.ForeignTableNamedPrefs)]
+    [InlineData(Hostile.NewerVersion)]
+    [InlineData(Hostile.NoTable)]
+    [InlineData(Hostile.Folder)]
+    [InlineData(Hostile.Symlink)]
+    [InlineData(Hostile.ZeroBytes)]
+    [InlineData(Hostile.Garbage)]
+    [InlineData(Hostile.Truncated)]
+    public void AFileThatIsNotOurProfileIsKeptAsItWasAndAFreshProfileStarts(Hostile kind)
+    {
+        MakeHostile(kind);
+        string elsewhere = Path.Combine(dir, "elsewhere.db");
+        byte[]? original = kind switch
+        {
+            Hostile.Folder => File.ReadAllBytes(Path.Combine(DbPath, "inside.txt")),
+            Hostile.Symlink => File.ReadAllBytes(elsewhere),
+            _ => File.ReadAllBytes(DbPath),
+        };
+
+        Prefs.Open(dir);
+
+        Assert.Equal(DbPath, Prefs.FilePath);
+        Assert.False(Prefs.HasKey("TotalCash"));
+        Assert.False(Prefs.SaveFailing);
+        string aside = Assert.Single(Directory.GetFileSystemEntries(dir, "profile.db.corrupt-*"));
+        Assert.Matches(@"profile\.db\.corrupt-\d{8}-\d{6}$", aside);
+        Assert.Contains(aside, Assert.Single(Warnings()));
+        switch (kind)
+        {
+            case Hostile.Folder: Assert.Equal(original, File.ReadAllBytes(Path.Combine(aside, "inside.txt"))); break;
+            case Hostile.Symlink:
+                Assert.Equal(elsewhere, new FileInfo(aside).LinkTarget);
+                Assert.Equal(original, File.ReadAllBytes(elsewhere));
+                break;
+            default:
+                Assert.Equal(original, File.ReadAllBytes(aside));
+                // Nothing was started beside it either: the kept file opens as it was.
+                Assert.False(File.Exists(aside + "-wal"));
+                break;
+        }
+
+        Prefs.SetInt("TotalCash", 42);
+        Reopen();
+        Assert.Equal(42, Prefs.GetInt("TotalCash"));
+        Assert.Single(Warnings());
+    }
+
+    [Fact]
+    public void StoredNumbersBeyondTheirRangeAreHeldAtTheLimitAndSavedSo()
+    {
+        Prefs.Open(dir);
+        Prefs.SetInt("TotalCash", 1);
+        Prefs.SetInt("low", 1);
+        Prefs.Close();
+        using (var raw = Raw())
+        using (var c = raw.CreateCommand())
+        {
+            c.CommandText = "UPDATE prefs SET value = 9000000000000 WHERE key = 'TotalCash'; UPDATE prefs SET value = -9000000000000 WHERE key = 'low'";
+            c.ExecuteNonQuery();
+        }
+
+        Prefs.Open(dir);
+        Assert.Equal(int.MaxValue, Prefs.GetInt("TotalCash"));
+        Assert.Equal(int.MinValue, Prefs.GetInt("low"));
+        Assert.Empty(AsideFiles());
+        // What the game adds to is what it was shown, not a 0 that overwrites the stored amount.
+        Assert.Equal(int.MaxValue, Prefs.AddInt("TotalCash", 1055));
+        Assert.True(Prefs.Save());
+        Assert.Equal((long)int.MaxValue, Stored("TotalCash"));
     }
 
     [Fact]

@@ -39,15 +39,17 @@ public static partial class Prefs
             File.Move(building, path);
         }
 
-        public Store(string path, int busyTimeoutMs)
+        public Store(string path, int busyTimeoutMs, bool readOnly = false)
         {
             this.path = path;
             walPath = path + "-wal";
             var cs = new SqliteConnectionStringBuilder
             {
-                DataSource = path,
+                // Read-only, the file is opened as unchanging: SQLite then needs no -shm file, which a
+                // read-only folder cannot hold. (As a URI built by Uri, so no character of the path is read as syntax.)
+                DataSource = readOnly ? new Uri(path).AbsoluteUri + "?immutable=1" : path,
                 // Never create here: a file that vanished is not silently replaced by an empty one.
-                Mode = SqliteOpenMode.ReadWrite,
+                Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWrite,
                 // Without pooling, Close really releases the file (moving it aside, tests, a second copy).
                 Pooling = false,
                 // The library retries busy statements for whole seconds on top of SQLite's own wait.
@@ -274,7 +276,10 @@ public static partial class Prefs
         public const int MaxBusyMs = 1000;
         const int FirstRetryMs = 100, LastRetryMs = 2000;
 
-        readonly Store store;
+        Store store;
+        readonly int busyMs;
+        // A file found read-only stays read-only to its connection: the next try opens it afresh.
+        bool reopen;
         readonly Thread thread;
         readonly object gate = new();
         // Filled by the main thread; swapped with `taking` by the writer.
@@ -291,6 +296,7 @@ public static partial class Prefs
         public Writer(Store store, int busyMs)
         {
             this.store = store;
+            this.busyMs = busyMs;
             store.SetBusyTimeout(busyMs);
             thread = new Thread(Run) { IsBackground = true, Name = "profile writer" };
             thread.Start();
@@ -417,11 +423,20 @@ public static partial class Prefs
         {
             try
             {
+                if (reopen)
+                {
+                    var fresh = new Store(store.path, busyMs);
+                    fresh.SetBusyTimeout(busyMs);
+                    store.Dispose();
+                    store = fresh;
+                    reopen = false;
+                }
                 store.Write(unsaved, unsavedClear);
             }
             catch (SqliteException e)
             {
                 store.TryRollback();
+                if ((e.SqliteErrorCode & 0xFF) is 8 or 14) reopen = true; // SQLITE_READONLY, SQLITE_CANTOPEN
                 return Describe(e);
             }
             unsaved.Clear();
@@ -440,7 +455,7 @@ public static partial class Prefs
         {
             5 or 6 => Busy,
             13 => Full,
-            8 => ReadOnly,
+            8 or 14 => ReadOnly,
             _ => e.Message,
         };
     }

@@ -109,6 +109,39 @@ public static partial class Prefs
         writer = new Writer(opened, Math.Min(BusyTimeoutMs, Writer.MaxBusyMs));
     }
 
+    /// <summary>
+    /// Copies the profile of <paramref name="fromDirectory"/> into <paramref name="toDirectory"/>
+    /// (a consistent snapshot, taken while another copy of the game may be writing it; the original
+    /// is only read). False, with the reason, when there is nothing to copy or it cannot be read.
+    /// </summary>
+    public static bool CopyProfile(string fromDirectory, string toDirectory, out string why)
+    {
+        why = "";
+        string from = Path.GetFullPath(Path.Combine(fromDirectory, FileName));
+        string? problem = Inspect(from, out bool exists);
+        if (problem != null || !exists)
+        {
+            why = problem ?? "there is no profile yet";
+            return false;
+        }
+        try
+        {
+            Directory.CreateDirectory(toDirectory);
+            string to = Path.GetFullPath(Path.Combine(toDirectory, FileName));
+            using var source = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = from, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 2 }.ToString());
+            using var target = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = to, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
+            source.Open();
+            target.Open();
+            source.BackupDatabase(target);
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+
     static void InMemory(string why)
     {
         unsavedSession = why;
@@ -257,8 +290,19 @@ public static partial class Prefs
         try
         {
             if (!exists) Store.CreateFresh(path);
-            s = new Store(path, BusyTimeoutMs);
-            problem = s.Check() ?? s.Load(values);
+            try
+            {
+                s = new Store(path, BusyTimeoutMs);
+                problem = s.Check() ?? s.Load(values);
+            }
+            catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is 8 or 14 && !HasLog(path))
+            {
+                // A read-only file or folder: played from a read-only connection, the writer retrying.
+                s?.Dispose();
+                values.Clear();
+                s = new Store(path, BusyTimeoutMs, readOnly: true);
+                problem = s.Check() ?? s.Load(values);
+            }
             if (problem != null)
             {
                 why = problem;
@@ -285,6 +329,13 @@ public static partial class Prefs
             why = e.Message;
             return OpenResult.Failed;
         }
+    }
+
+    /// <summary>Commits not yet checkpointed into the file: a read-only look at the file alone would miss them.</summary>
+    static bool HasLog(string path)
+    {
+        var wal = new FileInfo(path + "-wal");
+        return wal.Exists && wal.Length > 0;
     }
 
     static readonly byte[] SqliteMagic = "SQLite format 3\0"u8.ToArray();

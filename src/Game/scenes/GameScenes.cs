@@ -16,6 +16,7 @@ public static class GameScenes
     public static void RegisterAll(GameOptions options)
     {
         GameOptions.Current = options;
+        SaveNotice.Install(); // over every scene while the profile cannot be saved
         SceneManager.Register(Splash, 0, BuildSplash);
         SceneManager.Register(GameValues.MainMenuScene, 1, BuildMainMenu);
         RaceScene.RegisterAll(); // "GamePlay" .. "GamePlay 4"
