@@ -22,8 +22,8 @@ internal sealed class DesktopHost : IDisposable
     const string Title = "MotoCircuit";
     const float FixedFrame = 1f / 60f;
     // Exit codes: 0 done, 1 no display, 2 bad command line (an unknown scene too), 3 screenshot not written, 4 a --click found no button,
-    // 5 the profile is in use by another copy of the game.
-    const int ExitScreenshotFailed = 3, ExitNoScene = 2, ExitClickMissed = 4, ExitProfileInUse = 5;
+    // 5 the profile is in use by another copy of the game, 6 a --monkey run found a fault.
+    const int ExitScreenshotFailed = 3, ExitNoScene = 2, ExitClickMissed = 4, ExitProfileInUse = 5, ExitMonkeyFault = 6;
     // The mouse is pointer 0 and the autopilot's controls start at 5.
     const int ClickPointer = 1;
 
@@ -31,6 +31,7 @@ internal sealed class DesktopHost : IDisposable
     readonly DateTime processStart;
     bool windowOpen, prefsOpen;
     ProfileLock? profileLock;
+    Monkey? monkey;
     string? throwawayDir;
     GpuResources? gpu;
     SceneRenderer? scene;
@@ -77,6 +78,7 @@ internal sealed class DesktopHost : IDisposable
         }
         Application.UrlOpener = Application.OpenWithSystem;
 
+        if (options.MonkeySeconds is { } monkeySeconds) monkey = new Monkey(monkeySeconds, seed);
         var startup = Stopwatch.StartNew();
         OpenWindow();
         long window = startup.ElapsedMilliseconds;
@@ -175,6 +177,7 @@ internal sealed class DesktopHost : IDisposable
             bool minimised = Rl.IsWindowMinimized() || w <= 0 || h <= 0;
             if (!minimised) Screen.SetSize(w, h);
             input.Poll(Math.Max(1, w), Math.Max(1, h));
+            monkey?.Feed(frame, Math.Max(1, w), Math.Max(1, h));
             // A click is down for one frame and up the next, as a mouse press would be.
             if (clickHeld != null)
             {
@@ -230,8 +233,10 @@ internal sealed class DesktopHost : IDisposable
             keepAwake.Tick(now);
 
             if (!vsyncChecked && frame == 90) vsyncChecked = CheckVSync();
+            if (monkey != null && monkey.Tick(clock.Elapsed.TotalSeconds, drew: !minimised)) break;
             if (options.Frames.HasValue && frame >= options.Frames.Value) break;
         }
+        if (monkey != null && !monkey.Report(frame)) exit = ExitMonkeyFault;
         if (frameTimes.Count > 0)
             Log.Info($"frames: {frame}, median {frameTimes.Median():0.00} ms, 95% under {frameTimes.Percentile(0.95f):0.00} ms, {scene!.DrawCalls} draws, {scene.Triangles} triangles");
         return exit;
@@ -312,6 +317,7 @@ internal sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         SceneManager.sceneLoaded -= OnSceneLoaded;
+        monkey?.Dispose();
         audio?.Dispose();
         ui?.Dispose();
         scene?.Dispose();

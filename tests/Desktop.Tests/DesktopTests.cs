@@ -237,6 +237,22 @@ public class DesktopProcessTests
         finally { Prefs.Close(); }
     }
 
+    [DisplayFact]
+    public void Forty_seconds_of_random_input_over_the_screens_break_nothing()
+    {
+        var dir = DesktopRun.TempDir();
+        var r = DesktopRun.Run(["--monkey", "40", "--seed", "16", "--mute", "--data-dir", dir], timeoutMs: 120_000);
+        string log = File.ReadAllText(Path.Combine(dir, "log.txt"));
+        string report = log.Split('\n').Last(l => l.StartsWith("monkey: ", StringComparison.Ordinal) && l.Contains(" frames, "));
+        Assert.True(r.ExitCode == 0, report + "\n" + r.StdErr);
+        Assert.Contains("0 exceptions, profile and window sound", report);
+        // It went past the title screens, and did all it does.
+        Assert.Matches(@"screens seen: (.*, ){2,}", report);
+        Assert.Matches(@" [1-9]\d* keys, [1-9]\d* drags, [1-9]\d* resizes", report);
+        Assert.Matches(@" [1-9]\d* button presses \([1-9]\d* inside a frame\)", report);
+        Assert.DoesNotContain("Exception", log);
+    }
+
     static string ReadShared(string path)
     {
         using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);

@@ -69,6 +69,7 @@ public static class SceneManager
     static void LoadNow(Entry e)
     {
         Runtime.DestroySceneObjects();
+        AudioMixer.Starts.ForgetGoneSources();
         Time.levelLoadTime = Time.gameTime;
         Runtime.ActiveScene = new Scene(e.Name, e.BuildIndex);
         Runtime.BeginBuild();
