@@ -13,6 +13,8 @@ public static class Program
         ["handling"] = ("the bike's handling envelope on the test ground: acceleration, top speed, stopping, turning circle", Handling.Run),
         ["render-race"] = ("race scene in the desktop renderer at 1280x720 against a bare raylib loop drawing the same meshes", RenderRace.Run),
         ["race"] = ("one race ridden by the autopilot: --scene S --mode M [--laps N] [--opponents N] [--difficulty D] [--seed N]; one JSON line", RaceRunner.Race),
+        ["fx-shots"] = ("pictures of the bike effects on every circuit: --out DIR [--no-effects]", EffectShots.Run),
+        ["mix"] = ("a seeded autopilot Quick Race's sound mixed headless: --scene S [--seconds N] [--out F.wav]; loudness, peak, limiter", Mix.Run),
         ["soak"] = ("many one-lap quick races in one process: --races N (from 21); the heap after race 20 and after the last", Soak.Run),
         ["series"] = ("a whole championship or knockout series: --mode ChampionShip|KnockOut [--seed N]; a JSON line per race and a summary", RaceRunner.Series),
     };
@@ -42,6 +44,8 @@ public static class Program
         ["bike-step"] = ([], []),
         ["handling"] = ([], []),
         ["render-race"] = (["--scene", "--screenshot", "--ride"], ["--no-effects"]),
+        ["mix"] = (["--scene", "--seconds", "--out", "--seed"], ["--clips"]),
+        ["fx-shots"] = (["--out"], ["--no-effects"]),
     };
 }
 

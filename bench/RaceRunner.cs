@@ -5,7 +5,14 @@ namespace MotoCircuit.Bench;
 /// <summary>The headless race tools: one race, or a whole series, ridden by the autopilot; JSON on stdout.</summary>
 static class RaceRunner
 {
-    public static int Race(string[] args) => Quiet(() => AutopilotRace.RaceCommand(args, Console.Out, Console.Error));
+    public static int Race(string[] args) => Quiet(() => AutopilotRace.RaceCommand(Effects(args), Console.Out, Console.Error));
+
+    /// <summary>--no-effects: the same race without particles, skid marks, glows and shadows (it must come out the same).</summary>
+    static string[] Effects(string[] args)
+    {
+        VisualEffects.enabled = !args.Contains("--no-effects");
+        return args.Where(a => a != "--no-effects").ToArray();
+    }
 
     public static int Series(string[] args) => Quiet(() => AutopilotRace.SeriesCommand(args, Console.Out, Console.Error));
 

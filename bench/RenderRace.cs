@@ -28,6 +28,7 @@ static class RenderRace
             if (args[i] == "--screenshot") shot = args[i + 1];
             if (args[i] == "--ride") ride = float.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
         }
+        VisualEffects.enabled = !args.Contains("--no-effects");
         using var session = RenderSession.Open(Width, Height, hidden: false, out string? reason);
         if (session == null)
         {
@@ -68,8 +69,28 @@ static class RenderRace
         Array.Sort(ours);
         Array.Sort(floor);
         Console.WriteLine($"scene: {sceneName}, {Opponents} riders, {Width}x{Height}, {scene.DrawCalls} draws, {scene.Triangles} triangles, {scene.ShadowsDrawn} shadows, {scene.SmallCulled} culled small");
+        Console.WriteLine($"effects: {(VisualEffects.enabled ? "on" : "off")}, {scene.ParticlesDrawn} particles, {scene.SkidPiecesDrawn} skid pieces, {scene.PoolsDrawn} pools, {scene.HalosDrawn} glows");
         Console.WriteLine($"renderer: p10 {ours[Frames / 10]:0.00} ms, median {ours[Frames / 2]:0.00} ms, p90 {ours[Frames * 9 / 10]:0.00} ms, {bytes / (double)Frames:0.##} B/frame");
         Console.WriteLine($"floor: {draws.Count} draws, p10 {floor[Frames / 10]:0.00} ms, median {floor[Frames / 2]:0.00} ms, p90 {floor[Frames * 9 / 10]:0.00} ms");
+
+        if (VisualEffects.enabled)
+        {
+            // What the effects cost: the same frozen frame with them on and off, in alternating blocks.
+            var on = new double[Frames / 2];
+            var off = new double[Frames / 2];
+            for (int at = 0; at < on.Length; at += Block)
+            {
+                var a = RenderSession.TimeFrames(Block, () => session.Frame(0f), out _, sorted: false);
+                Array.Copy(a, 0, on, at, Block);
+                VisualEffects.enabled = false;
+                var b = RenderSession.TimeFrames(Block, () => session.Frame(0f), out _, sorted: false);
+                Array.Copy(b, 0, off, at, Block);
+                VisualEffects.enabled = true;
+            }
+            Array.Sort(on);
+            Array.Sort(off);
+            Console.WriteLine($"effects cost: median {on[on.Length / 2]:0.00} ms on, {off[off.Length / 2]:0.00} ms off, +{on[on.Length / 2] - off[off.Length / 2]:0.00} ms");
+        }
 
         double median = ours[Frames / 2], floorMedian = floor[Frames / 2];
         Console.WriteLine($"render-race: {median:0.00} ms median, floor {floorMedian:0.00} ms, ratio {median / Math.Max(floorMedian, 1e-3):0.00}");

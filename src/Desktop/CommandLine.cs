@@ -33,6 +33,10 @@ internal sealed record DesktopOptions
     public int? MonkeySeconds { get; init; }
     /// <summary>Demo mode: the autopilot rides the player's bike in every race scene.</summary>
     public bool Autopilot { get; init; }
+    /// <summary>No ad provider: no banner, card or reel, and the watch buttons grant nothing.</summary>
+    public bool NoAds { get; init; }
+    /// <summary>Draw the race without particles, skid marks, lamp glows and pools, and shadows (for comparison).</summary>
+    public bool NoEffects { get; init; }
     /// <summary>Every PNG to save, in frame order (the --screenshot one included).</summary>
     public IReadOnlyList<Shot> Shots { get; init; } = [];
     public IReadOnlyList<Click> Clicks { get; init; } = [];
@@ -42,6 +46,8 @@ internal sealed record DesktopOptions
     public int? Opponents { get; init; }
     public string? Difficulty { get; init; }
     public bool Help { get; init; }
+    /// <summary>The options given (their "--name"), so a stored setting gives way only to one that was.</summary>
+    public IReadOnlySet<string> Given { get; init; } = new HashSet<string>();
 
     public bool HasRaceSetup => Mode != null || Laps != null || Opponents != null || Difficulty != null;
 }
@@ -67,11 +73,22 @@ internal static class CommandLine
           --shots F:N,F:N..  save frame N as the PNG F, for each pair, and quit after the last
           --click NAME@N     press the on-screen button NAME at frame N (may be repeated)
           --autopilot        demo: the autopilot rides the bike in every race
+          --no-ads           no house ads: no banner, card or reel; watch buttons offer no video
+          --no-effects       no particles, skid marks, lamp glows or shadows (for comparison)
           --mode M           race mode: "Test Ride", "Time Attack", "Quick Race", "ChampionShip", "KnockOut"
           --laps N           laps of a race in that mode, 1 to 10 (needs --mode)
           --opponents N      computer riders in that mode, 0 to 11 (needs --mode)
           --difficulty D     "Easy", "Medium" or "Hard"
           --help             show this help
+
+        scenes (for --scene; the game itself opens on the splash and is played from the menu):
+          Splash             the title, then the main menu after 2 s
+          MainMenu           the menu: modes, track and options, garages, profile, settings, help
+          Selection          a one-screen race set-up that leads to the first circuit
+          GamePlay, GamePlay 1, GamePlay 2, GamePlay 3, GamePlay 4
+                             the races on the circuits First, Second, Three, Four and Five
+          development views: "TrackView <track>" (also "... bend", "... top", "... ride"),
+          HudView, "HudView <state>", ModelView, TestGround, "ClipView <clip>", DesktopCheck
         """;
 
     /// <summary>Reads the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
@@ -81,6 +98,7 @@ internal static class CommandLine
         string? problem = null;
         var shots = new List<Shot>();
         var clicks = new List<Click>();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -146,6 +164,8 @@ internal static class CommandLine
                 case "--erase-profile": if (ok = NoValue(a)) o = o with { EraseProfile = true }; break;
                 case "--throwaway-profile": if (ok = NoValue(a)) o = o with { ThrowawayProfile = true }; break;
                 case "--autopilot": if (ok = NoValue(a)) o = o with { Autopilot = true }; break;
+                case "--no-ads": if (ok = NoValue(a)) o = o with { NoAds = true }; break;
+                case "--no-effects": if (ok = NoValue(a)) o = o with { NoEffects = true }; break;
                 case "--width": { if (ok = Int(a, 1, 16384, out int v)) o = o with { Width = v }; break; }
                 case "--height": { if (ok = Int(a, 1, 16384, out int v)) o = o with { Height = v }; break; }
                 case "--seed": { if (ok = Int(a, int.MinValue, int.MaxValue, out int v)) o = o with { Seed = v }; break; }
@@ -171,7 +191,9 @@ internal static class CommandLine
                 error = problem;
                 return null;
             }
+            given.Add(a);
         }
+        o = o with { Given = given };
         error = Check(ref o, shots, clicks);
         return error == null ? o : null;
     }

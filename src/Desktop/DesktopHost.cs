@@ -59,6 +59,8 @@ internal sealed class DesktopHost : IDisposable
             Console.Error.WriteLine("scenes: " + string.Join(", ", SceneManager.RegisteredScenes().Select(s => s.name)));
             return ExitNoScene;
         }
+        // Registered again once the profile is open: registering reads settings from it.
+        EngineLoop.Reset();
         string? dataDir = OwnDataDirectory();
         if (dataDir == null) return ExitProfileInUse;
         // The sound bank takes longer to synthesise than the window takes to open.
@@ -78,14 +80,19 @@ internal sealed class DesktopHost : IDisposable
         }
         Application.UrlOpener = Application.OpenWithSystem;
 
+        RegisterScenes(options);
+        GameSettings.Load(CommandLineDisplay);
         if (options.MonkeySeconds is { } monkeySeconds) monkey = new Monkey(monkeySeconds, seed);
         var startup = Stopwatch.StartNew();
         OpenWindow();
+        input.Start();
+        DesktopServices.Install();
         long window = startup.ElapsedMilliseconds;
         gpu = new GpuResources();
         scene = new SceneRenderer(gpu);
         ui = new UiPainter(gpu);
         long renderer = startup.ElapsedMilliseconds;
+        VisualEffects.enabled = !options.NoEffects;
         audio = new AudioOutput(options.Mute);
         long sound = startup.ElapsedMilliseconds;
         SceneManager.sceneLoaded += OnSceneLoaded;
@@ -125,8 +132,9 @@ internal sealed class DesktopHost : IDisposable
 
     static void RegisterScenes(DesktopOptions options)
     {
-        GameScenes.RegisterAll(new GameOptions { EraseProfile = options.EraseProfile });
+        GameScenes.RegisterAll(new GameOptions { EraseProfile = options.EraseProfile, NoAds = options.NoAds });
         CheckScene.Register();
+        InputCheckScene.Register();
     }
 
     /// <summary>The game opens on the scene of build index 0 (the splash).</summary>
@@ -139,21 +147,92 @@ internal sealed class DesktopHost : IDisposable
         return first;
     }
 
+    /// <summary>Display options given on the command line win over the stored settings, for this run.</summary>
+    void CommandLineDisplay()
+    {
+        var given = options.Given;
+        if (given.Contains("--fullscreen")) Screen.fullScreen = true;
+        if (given.Contains("--width") || given.Contains("--height"))
+        {
+            // With a size asked for and no --fullscreen, the run is windowed.
+            if (!given.Contains("--fullscreen")) Screen.fullScreen = false;
+            Screen.SetWindowSize(given.Contains("--width") ? options.Width : Screen.windowWidth, given.Contains("--height") ? options.Height : Screen.windowHeight);
+        }
+        if (given.Contains("--vsync")) Screen.vSync = true;
+        if (given.Contains("--fps")) Application.targetFrameRate = options.Fps;
+        // A fixed-step run (screenshots, scripts) is the same picture whatever the player's display settings.
+        if (options.Frames.HasValue)
+        {
+            if (!given.Contains("--fullscreen")) Screen.fullScreen = false;
+            if (!given.Contains("--width") && !given.Contains("--height")) Screen.SetWindowSize(options.Width, options.Height);
+        }
+    }
+
     void OpenWindow()
     {
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (Screen.vSync) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
-        Rl.InitWindow(options.Width, options.Height, Title);
+        Rl.InitWindow(Screen.windowWidth, Screen.windowHeight, Title);
         windowOpen = true;
         // Escape is the game's back key, not a way out.
         Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
         Rl.SetWindowMinSize(1, 1);
-        if (options.Fullscreen && !Rl.IsWindowFullscreen()) Rl.ToggleFullscreen();
-        // Frames are paced by vsync, by the cap, or (with --frames) not at all.
-        Rl.SetTargetFPS(options.Frames.HasValue || options.VSync ? 0 : options.Fps);
+        display = new DisplayState(Screen.windowWidth, Screen.windowHeight, Screen.vSync, false, -1);
+        ApplyDisplay();
     }
+
+    record struct DisplayState(int Width, int Height, bool VSync, bool FullScreen, int Fps);
+    DisplayState display;
+
+    /// <summary>The engine's display settings onto the window, when they changed (F11, the settings panel).</summary>
+    void ApplyDisplay()
+    {
+        // A window the player resized by its frame: that is its size now (shown in the settings, not stored).
+        if (Rl.IsWindowResized() && !Screen.fullScreen && !Rl.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+            if (w >= 320 && h >= 200)
+            {
+                Screen.SetWindowSize(w, h);
+                display = display with { Width = Screen.windowWidth, Height = Screen.windowHeight };
+            }
+        }
+        if (Screen.fullScreen != display.FullScreen)
+        {
+            // Borderless over the monitor: no video mode change, quick to toggle, the desktop stays as it was.
+            if (Screen.fullScreen != Rl.IsWindowState(ConfigFlags.BorderlessWindowMode)) Rl.ToggleBorderlessWindowed();
+            display = display with { FullScreen = Screen.fullScreen };
+            Log.Info(Screen.fullScreen ? "display: full screen" : "display: windowed");
+        }
+        if (!Screen.fullScreen && (Screen.windowWidth != display.Width || Screen.windowHeight != display.Height))
+        {
+            Rl.SetWindowSize(Screen.windowWidth, Screen.windowHeight);
+            display = display with { Width = Screen.windowWidth, Height = Screen.windowHeight };
+            Log.Info($"display: window {Screen.windowWidth}x{Screen.windowHeight}");
+        }
+        if (Screen.vSync != display.VSync)
+        {
+            if (Screen.vSync) Rl.SetWindowState(ConfigFlags.VSyncHint); else Rl.ClearWindowState(ConfigFlags.VSyncHint);
+            display = display with { VSync = Screen.vSync };
+            vsyncIneffective = false;
+            vsyncCheckFrame = frameNumber + 90;
+        }
+        // Frames are paced by vsync, by the cap, or (with --frames) not at all.
+        int fps = options.Frames.HasValue ? 0
+            : Screen.vSync && !vsyncIneffective ? 0
+            : Screen.vSync && Application.targetFrameRate == 0 ? Application.DefaultFrameRate
+            : Application.targetFrameRate;
+        if (fps != display.Fps)
+        {
+            Rl.SetTargetFPS(fps);
+            display = display with { Fps = fps };
+        }
+    }
+
+    int frameNumber, vsyncCheckFrame = -1;
+    bool vsyncIneffective;
 
     int Loop()
     {
@@ -162,11 +241,20 @@ internal sealed class DesktopHost : IDisposable
         int frame = 0, nextShot = 0, nextClick = 0;
         string? clickHeld = null;
         Vector2 clickAt = default;
-        bool vsyncChecked = !options.VSync || options.Frames.HasValue;
+        if (Screen.vSync && !options.Frames.HasValue) vsyncCheckFrame = 90;
         int exit = 0;
 
-        while (!Application.isQuitting && !Rl.WindowShouldClose())
+        while (!Application.isQuitting)
         {
+            // The window's close button ends the game the way the quit dialog does.
+            if (Rl.WindowShouldClose())
+            {
+                Log.Info("window closed: quitting");
+                Application.Quit();
+                break;
+            }
+            ApplyDisplay();
+            frameNumber = frame;
             double now = clock.Elapsed.TotalSeconds;
             float dt = options.Frames.HasValue ? FixedFrame : (float)(now - last);
             if (frame > 0) frameTimes.Add((float)((now - frameStart) * 1000.0));
@@ -177,6 +265,7 @@ internal sealed class DesktopHost : IDisposable
             bool minimised = Rl.IsWindowMinimized() || w <= 0 || h <= 0;
             if (!minimised) Screen.SetSize(w, h);
             input.Poll(Math.Max(1, w), Math.Max(1, h));
+            DesktopServices.Poll();
             monkey?.Feed(frame, Math.Max(1, w), Math.Max(1, h));
             // A click is down for one frame and up the next, as a mouse press would be.
             if (clickHeld != null)
@@ -232,7 +321,7 @@ internal sealed class DesktopHost : IDisposable
             audio!.Pump(dt);
             keepAwake.Tick(now);
 
-            if (!vsyncChecked && frame == 90) vsyncChecked = CheckVSync();
+            if (frame == vsyncCheckFrame && Screen.vSync && !options.Frames.HasValue) CheckVSync();
             if (monkey != null && monkey.Tick(clock.Elapsed.TotalSeconds, drew: !minimised)) break;
             if (options.Frames.HasValue && frame >= options.Frames.Value) break;
         }
@@ -286,8 +375,9 @@ internal sealed class DesktopHost : IDisposable
         float median = frameTimes.Median();
         if (hz <= 0 || median < 800f / hz)
         {
-            Log.Info($"vsync is not pacing frames ({median:0.0} ms a frame); capping at {options.Fps} fps");
-            Rl.SetTargetFPS(options.Fps);
+            int cap = Application.targetFrameRate > 0 ? Application.targetFrameRate : Application.DefaultFrameRate;
+            Log.Info($"vsync is not pacing frames ({median:0.0} ms a frame); capping at {cap} fps");
+            vsyncIneffective = true;
         }
         return true;
     }

@@ -18,6 +18,9 @@ public sealed class GameOptions
     /// <summary>Ad unit of the full-screen ad (a setting of the build).</summary>
     public string InterstitialAdUnitId { get; init; } = "motocircuit-interstitial";
 
+    /// <summary>No ad provider for this run (the desktop's --no-ads): watch buttons answer "no video".</summary>
+    public bool NoAds { get; init; }
+
     /// <summary>The options in force for this run (scene builders read them).</summary>
     public static GameOptions Current { get; set; } = new();
 }

@@ -260,6 +260,20 @@ public class DesktopProcessTests
     }
 
     [DisplayFact]
+    public void A_fresh_player_reaches_a_race_from_the_menu_by_clicks_alone()
+    {
+        var dir = DesktopRun.TempDir();
+        // The profile opens by itself on the first visit; then a mode, the track panel, both garages.
+        var r = DesktopRun.Run(["--mute", "--data-dir", dir, "--frames", "440",
+            "--click", "crossBtn@200", "--click", "quickRace@215", "--click", "trackNextFtn@245", "--click", "playbtnFtn@260",
+            "--click", "nextBtn@280", "--click", "nextBtn@300"], timeoutMs: 120_000);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        string log = File.ReadAllText(Path.Combine(dir, "log.txt"));
+        Assert.Matches(@"scene MainMenu loaded in \d+ ms", log);
+        Assert.Matches(@"scene GamePlay 1 loaded in \d+ ms", log);
+    }
+
+    [DisplayFact]
     public void Opens_on_the_splash_and_shows_the_menu_by_frame_180()
     {
         var dir = DesktopRun.TempDir();
@@ -269,14 +283,14 @@ public class DesktopProcessTests
         Assert.True(a.ExitCode == 0, a.StdErr);
         Assert.True(b.ExitCode == 0, b.StdErr);
 
-        // The controls panel is a dark box in the middle of the menu; the splash has sky there.
+        // The menu's orange Quick Race card stands in the middle; the splash has sky there.
         using var splash = new DesktopRun.Picture(early);
         using var menu = new DesktopRun.Picture(late);
         Assert.Equal((1280, 720), (menu.Width, menu.Height));
-        var panel = menu.Mean(640, 460);
+        var card = menu.Mean(640, 460);
         var sky = splash.Mean(640, 460);
-        Assert.True(panel.r + panel.g + panel.b < 100, $"menu panel {panel}");
-        Assert.True(sky.r + sky.g + sky.b > panel.r + panel.g + panel.b + 60, $"splash sky {sky} vs panel {panel}");
+        Assert.True(card.r > 180 && card.b < 80, $"menu card {card}");
+        Assert.True(Math.Abs(sky.r - card.r) + Math.Abs(sky.b - card.b) > 60, $"splash sky {sky} vs card {card}");
         // The white title is drawn on both.
         Assert.True(BrightPixels(menu, 120, 100, 180) > 2000);
 

@@ -266,6 +266,62 @@ public sealed class RendererInProcessTests(RenderSessionFixture window) : IClass
         Assert.True(MathF.Abs(beside - bare) < 0.1f * bare, $"beside the shadow {beside}, bare floor {bare}");
     }
 
+    static readonly Vector3 SparkAt = new(-2f, 0.3f, 0f), PoolAt = new(2f, 0f, 1f), SkidAt = new(0f, 0f, -2f);
+
+    /// <summary>The grey floor with a burst of bright particles, a spot light's pool and a skid mark on it.</summary>
+    static void Effects()
+    {
+        Floor(0f);
+        var burst = new GameObject("sparks");
+        burst.transform.position = SparkAt;
+        var ps = burst.AddComponent<ParticleSystem>();
+        ps.maxParticles = 32;
+        ps.enableEmission = false;
+        ps.startSpeed = 0f;
+        ps.startLifetime = 100f;
+        ps.startSize = 0.4f;
+        ps.colorEnd = Color.white;
+        ps.additive = true;
+        ps.Emit(32);
+        var lamp = new GameObject("flood");
+        lamp.transform.position = PoolAt + new Vector3(0f, 6f, -3f);
+        var spot = lamp.AddComponent<Light>();
+        spot.type = LightType.Spot;
+        spot.spotAngle = 30f;
+        spot.range = 12f;
+        spot.intensity = 2f;
+        spot.SetPool(PoolAt, Vector3.UnitY);
+        var marks = new GameObject("skids").AddComponent<SkidMarks>();
+        marks.width = 0.6f;
+        int strip = marks.NewStrip();
+        for (int i = 0; i <= 10; i++) marks.Mark(strip, SkidAt + new Vector3(-1f + 0.2f * i, 0f, 0f), Vector3.UnitY, Vector3.UnitX, 1f);
+    }
+
+    [DisplayFact]
+    public void Particles_pools_and_skid_marks_show_with_the_effects_on_and_are_gone_with_them_off()
+    {
+        var s = Session();
+        Vector3 Sample(bool effects)
+        {
+            VisualEffects.enabled = effects;
+            try
+            {
+                s.Load("EffectsProbe" + effects, Effects);
+                return new Vector3(Brightness(SparkAt), Brightness(PoolAt), Brightness(SkidAt));
+            }
+            finally
+            {
+                VisualEffects.enabled = true;
+            }
+        }
+        var off = Sample(false);
+        var on = Sample(true);
+        // Brightness sums r, g and b (765 is white): the floor is light grey already.
+        Assert.True(on.X > off.X + 60f, $"sparks: {on.X} lit, {off.X} off");
+        Assert.True(on.Y > off.Y + 40f, $"pool: {on.Y} lit, {off.Y} off");
+        Assert.True(on.Z < off.Z * 0.8f, $"skid mark: {on.Z} on, {off.Z} off");
+    }
+
     /// <summary>A name-tag-like world canvas: red on its left, blue on its right, over a dark backing.</summary>
     static void Tag(float yaw, float distance)
     {
@@ -327,6 +383,43 @@ public sealed class RendererInProcessTests(RenderSessionFixture window) : IClass
         Assert.True(red < blue, $"red at {red} should be left of blue at {blue}");
         float min = UiPainter.BillboardMinHeight * 360, max = UiPainter.BillboardMaxHeight * 360;
         Assert.InRange(height, (int)min - 1, (int)MathF.Ceiling(max) + 1);
+    }
+
+    [DisplayFact]
+    public void Tags_of_riders_one_behind_the_other_are_stacked_so_both_read()
+    {
+        var s = Session();
+        s.Load("StackProbe", () =>
+        {
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = Color.white;
+            foreach (var (z, colour) in new[] { (4f, Color.red), (7f, Color.blue) })
+            {
+                var canvas = UIFactory.CreateCanvas("tag" + z, 0, CanvasRenderMode.WorldSpace);
+                var rt = (RectTransform)canvas.transform;
+                rt.sizeDelta = new Vector2(260f, 64f);
+                rt.localScale = new Vector3(0.01f, 0.01f, 0.01f);
+                rt.position = new Vector3(0f, 0f, z);
+                UIFactory.CreatePanel(rt, "back", colour);
+            }
+        });
+        int redTop = int.MaxValue, blueBottom = -1, blue = 0;
+        s.Frame();
+        s.Frame(beforePresent: () =>
+        {
+            var px = RenderSession.ReadScreen(out int w, out int h);
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    var c = px[y * w + x];
+                    if (c.r > 200 && c.g < 60 && c.b < 60) redTop = Math.Min(redTop, y);
+                    if (c.b > 200 && c.r < 60 && c.g < 60) { blueBottom = Math.Max(blueBottom, y); blue++; }
+                }
+        });
+        // Rows count down from the top: the farther (blue) tag sits wholly above the nearer (red) one.
+        Assert.True(blue > 0, "the farther tag is hidden behind the nearer");
+        Assert.True(blueBottom < redTop, $"blue reaches row {blueBottom}, red starts at row {redTop}");
     }
 
     [DisplayTheory]
@@ -409,6 +502,35 @@ public sealed class RendererInProcessTests(RenderSessionFixture window) : IClass
         for (int i = 0; i < 800; i++) s.Frame();
         view.enabled = true;
         Assert.Equal(new Color32(0, 0, 255, 255), ScreenCentre());
+    }
+
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_long_name_set_to_shrink_stays_inside_its_box(bool shrink)
+    {
+        var s = Session();
+        s.Load("ShrinkProbe" + shrink, () =>
+        {
+            new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>().clearFlags = CameraClearFlags.SolidColor;
+            var canvas = UIFactory.CreateCanvas("HUD").transform;
+            var t = UIFactory.CreateText(canvas, "name", "Maximiliano-Bartholomew", Vector2.Zero, new Vector2(200f, 60f), 40, Color.white, TextAnchor.MiddleLeft);
+            t.wrap = false;
+            t.shrinkToFit = shrink;
+        });
+        // The box spans the middle 200 reference units across (a 640-wide window shows half scale).
+        int outside = 0;
+        s.Frame();
+        s.Frame(beforePresent: () =>
+        {
+            var px = RenderSession.ReadScreen(out int w, out int h);
+            float half = 100f * w / 1280f;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    if (px[y * w + x].r > 200 && MathF.Abs(x - w / 2f) > half + 2f) outside++;
+        });
+        if (shrink) Assert.Equal(0, outside);
+        else Assert.True(outside > 0, "the long name should run over its box without the shrink");
     }
 
     /// <summary>A soft coloured frame round a clear middle, like the boost glow.</summary>

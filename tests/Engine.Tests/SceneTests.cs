@@ -164,4 +164,24 @@ public class SceneTests
         Assert.Null(GameObject.Find("hiddenPlayer"));
         Assert.NotNull(host.Find("hiddenPlayer"));
     }
+
+    [Fact]
+    public void EveryLoadIsLoggedWithItsNameAndHowLongItTook()
+    {
+        using var host = new HeadlessHost();
+        host.Scene("First Scene", 0, () => new GameObject("a")).Scene("Second", 1, () => new GameObject("b"));
+        var lines = new List<string>();
+        Log.LineWritten += lines.Add;
+        try
+        {
+            host.LoadScene("First Scene");
+            SceneManager.LoadScene("Second");
+            host.Step();
+        }
+        finally { Log.LineWritten -= lines.Add; }
+        var loads = lines.Where(l => l.Contains(" loaded in ")).ToList();
+        Assert.Equal(2, loads.Count);
+        Assert.Matches(@"scene First Scene loaded in \d+ ms$", loads[0]);
+        Assert.Matches(@"scene Second loaded in \d+ ms$", loads[1]);
+    }
 }

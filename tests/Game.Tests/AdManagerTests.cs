@@ -140,7 +140,8 @@ public class AdManagerTests
             AdManager.instance!.ShowAdInterstitial();
             Assert.Contains(log, l => l.Contains("Creating banner view.") );
             Assert.Contains(log, l => l.Contains("Banner view failed to load an ad with error : " + NoAdNetwork.Reason));
-            Assert.Equal(2, log.Count(l => l.Contains("Interstitial ad failed to load an ad with error : " + NoAdNetwork.Reason)));
+            // Two loads failed for the same reason: the line is written once.
+            Assert.Equal(1, log.Count(l => l.Contains("Interstitial ad failed to load an ad with error : " + NoAdNetwork.Reason)));
             Assert.DoesNotContain(log, l => l.Contains("Showing interstitial ad."));
         }
         finally { Log.LineWritten -= log.Add; }

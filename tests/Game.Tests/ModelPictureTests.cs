@@ -143,7 +143,7 @@ public class ModelPictureTests
     public void TheModelViewSceneShowsThePlayerAndEveryComputerRider()
     {
         using var host = new HeadlessHost();
-        GameScenes.RegisterAll(new GameOptions());
+        GameScenes.RegisterAll(new GameOptions { NoAds = true });
         host.LoadScene(ModelViewScene.Name);
         host.Step(2);
         Assert.NotNull(host.Find("Heavybike"));

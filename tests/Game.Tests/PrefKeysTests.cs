@@ -36,6 +36,27 @@ public class PrefKeysTests
     [InlineData("Guest", false)]
     [InlineData("Medrin", false)]   // sharing a rider's keys is allowed
     [InlineData("totalcash", false)] // keys compare exactly
+    [InlineData("mc.bind.Throttle", true)] // the settings' own keys
+    [InlineData("mc.display.fullscreen", true)]
+    [InlineData("mc.", true)]               // and anything in their key space
+    [InlineData("mc.future.setting", true)]
+    [InlineData("mc", false)]
+    [InlineData("Mc.x", false)]
     public void NamesThatAreFixedKeysAreReserved(string name, bool reserved) =>
         Assert.Equal(reserved, PrefKeys.IsReservedName(name));
+
+    [Fact]
+    public void TheSettingsKeysAreAllOursReservedAndApartFromTheFixedOnes()
+    {
+        foreach (var key in SettingKeys.All)
+        {
+            Assert.StartsWith(SettingKeys.Prefix, key);
+            Assert.True(PrefKeys.IsReservedName(key), key);
+            Assert.DoesNotContain(key, PrefKeys.FixedKeys);
+        }
+        Assert.Equal(SettingKeys.All.Count, SettingKeys.All.Distinct().Count());
+        // No fixed key, scene or rider name lives in our key space.
+        foreach (var key in PrefKeys.FixedKeys.Concat(GameValues.RiderNames).Concat(GameValues.RaceScenes))
+            Assert.False(SettingKeys.IsOurs(key), key);
+    }
 }

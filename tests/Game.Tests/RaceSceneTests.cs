@@ -21,7 +21,7 @@ public class RaceSceneTests
     {
         using var f = new RaceSceneFixture(scene);
         Assert.Equal(scene, SceneManager.GetActiveScene().name);
-        Assert.Equal(2 + GameValues.RaceScenes.ToList().IndexOf(scene), SceneManager.GetActiveScene().buildIndex);
+        Assert.Equal(3 + GameValues.RaceScenes.ToList().IndexOf(scene), SceneManager.GetActiveScene().buildIndex);
         Assert.NotNull(f.host.Find("Track " + track));
 
         var gc = f.Get<GameController>();

@@ -122,7 +122,7 @@ public class SoundBankTests
         }
         Assert.InRange(peak, 0.05f, 1f);
         Assert.True(Math.Abs(sum / s.Length) < 0.005 * peak, $"{name} has a DC offset of {sum / s.Length}");
-        if (name is "music" or "riderEngine")
+        if (Sounds.IsLoop(clip))
         {
             // Loops run on from their last sample to their first without a jump.
             float step = MathF.Abs(s[0] - s[^1]);
@@ -295,7 +295,7 @@ public class SoundBankTests
         Assert.InRange(grunt, 90, 170);
 
         var crash = Sounds.playerDeath;
-        var effects = Sounds.All().Where(c => c.name is not ("music" or "countDownSound" or "riderEngine")).ToArray();
+        var effects = Sounds.All().Where(c => c.name != "countDownSound" && !Sounds.IsLoop(c)).ToArray();
         Assert.Equal(crash, effects.MaxBy(c => c.length));
         Assert.Equal(crash, effects.MaxBy(LowEnergy));
     }
@@ -311,5 +311,18 @@ public class SoundBankTests
             e += lp * lp;
         }
         return e;
+    }
+
+    [Theory]
+    // The bike's pitch runs from 1.2 at idle revs to about 2.65 at the limiter.
+    [InlineData("engineLow")]
+    [InlineData("engineHigh")]
+    public void TheBikesEngineLayersSitWhereSmallSpeakersPlayThem(string name)
+    {
+        var clip = Clip(name);
+        double f0 = PitchHz(Cut(clip, 0.1, 0.6), 20, 400);
+        Assert.InRange(f0 * 1.2, 45, 150);
+        Assert.InRange(f0 * 2.65, 45, 150);
+        Assert.InRange(PitchHz(Cut(Sounds.engineIdle, 0.1, 0.6), 20, 400), 45, 150);
     }
 }

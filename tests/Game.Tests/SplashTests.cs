@@ -10,7 +10,7 @@ public class SplashTests
     public void TheSplashShowsForTwoSecondsThenTheMenuLoadsWithTheSameMusic()
     {
         using var host = new HeadlessHost(1f / 60f);
-        GameScenes.RegisterAll(new GameOptions());
+        GameScenes.RegisterAll(new GameOptions { NoAds = true });
         host.LoadScene(GameScenes.Splash);
         Assert.Equal(0, SceneManager.GetActiveScene().buildIndex);
         host.KeyDown(KeyCode.Return); // no input shortens the pause
@@ -25,6 +25,6 @@ public class SplashTests
         Assert.Single(host.FindComponents<GameMusicSetter>());
         Assert.True(service.myAudio!.isPlaying);
         Assert.True(service.myAudio.time > 1.9f);
-        Assert.NotNull(GameObject.Find("ControlsPanel"));
+        Assert.NotNull(GameObject.Find("mainMenu"));
     }
 }

@@ -37,7 +37,8 @@ public class StandingsPanelTests
             int flag = i < opponents ? i : 12;
             Assert.Same(race.flags[flag], race.hud.flagImg[i].sprite);
             Assert.Equal(Color.white, race.hud.flagImg[i].color);
-            string best = roster[i].name switch { "Medrin" => "01:23", "Guest" => "02:05", _ => "00:00" };
+            // A racer with no lap here shows no time rather than a lap of nothing.
+            string best = roster[i].name switch { "Medrin" => "01:23", "Guest" => "02:05", _ => bikersStandings.NoLapTime };
             Assert.Equal(best, race.hud.bestTimeText[i].text);
         }
         Assert.Equal("Guest", race.Name(opponents));

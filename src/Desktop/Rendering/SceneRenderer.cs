@@ -183,6 +183,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SmallCulled = 0;
         ShadowsDrawn = 0;
         HalosDrawn = 0;
+        ParticlesDrawn = SkidPiecesDrawn = PoolsDrawn = 0;
         var all = MeshRenderer.all;
         if (world.Length < all.Length)
         {
@@ -306,8 +307,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetCulling(true);
 
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam);
-        DrawShadows(cam, new Frustum(cam, eye, rot));
-        DrawHalos(cam, new Frustum(cam, eye, rot), h);
+        if (VisualEffects.enabled)
+        {
+            DrawSkids(cam);
+            DrawShadows(cam, new Frustum(cam, eye, rot));
+            DrawPools(cam, new Frustum(cam, eye, rot));
+            DrawHalos(cam, new Frustum(cam, eye, rot), h);
+        }
 
         if (blendedCount > 0)
         {
@@ -316,6 +322,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int k = 0; k < blendedCount; k++) DrawItemNow(blended[(int)(blendedKeys[k] & 0xFFFFFF)], recording);
             Rlgl.EnableDepthMask();
             SetCulling(true);
+        }
+        if (VisualEffects.enabled)
+        {
+            DrawParticles(cam, new Frustum(cam, eye, rot), additive: false);
+            DrawParticles(cam, new Frustum(cam, eye, rot), additive: true);
         }
 
         Rl.EndMode3D();
@@ -607,11 +618,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < all.Length; i++)
         {
             var l = all[i];
-            if (l.type != LightType.Point || l.intensity <= 0f || !l.isActiveAndEnabled) continue;
+            if (l.type == LightType.Directional || l.intensity <= 0f || !l.isActiveAndEnabled) continue;
             int layer = l.gameObject.layer;
             if ((uint)layer > 31 || (mask & (1 << layer)) == 0) continue;
             Vector3 c = l.transform.position;
-            float radius = HaloSize * l.range * MathF.Min(MathF.Sqrt(l.intensity), 3f);
+            // A spot's reach is far beyond its lamp's size: its glow is sized as a lamp of a few units.
+            float reach = l.type == LightType.Spot ? MathF.Min(l.range, SpotGlowReach) : l.range;
+            float radius = HaloSize * reach * MathF.Min(MathF.Sqrt(l.intensity), 3f);
             if (!frustum.Sees(c, radius)) continue;
             float dist = Vector3.Distance(eye, c);
             if (radius * pixelsPerUnit < (cam.orthographic ? 1f : dist)) continue;
@@ -644,6 +657,168 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A halo's radius per unit of light range (at intensity 1), and how strongly a full-intensity one adds its colour.</summary>
     const float HaloSize = 0.07f, HaloStrength = 0.7f;
 
+    /// <summary>The range a spot lamp's glow is sized by.</summary>
+    const float SpotGlowReach = 4f;
+
+    /// <summary>How strongly a pool of intensity 1 adds its colour to the ground.</summary>
+    const float PoolStrength = 0.5f;
+
+    public int ParticlesDrawn { get; private set; }
+    public int SkidPiecesDrawn { get; private set; }
+    public int PoolsDrawn { get; private set; }
+
+    /// <summary>
+    /// Where a spot light meets the ground, a soft pool of its colour added over the picture:
+    /// the cone's width at that distance, stretched along the ground where it comes in low.
+    /// </summary>
+    void DrawPools(Camera cam, in Frustum frustum)
+    {
+        var all = Light.all;
+        int mask = cam.cullingMask;
+        bool any = false;
+        for (int i = 0; i < all.Length; i++)
+        {
+            var l = all[i];
+            if (l.type != LightType.Spot || !l.hasPool || l.intensity <= 0f || !l.isActiveAndEnabled) continue;
+            int layer = l.gameObject.layer;
+            if ((uint)layer > 31 || (mask & (1 << layer)) == 0) continue;
+            Vector3 lamp = l.transform.position, c = l.poolCentre, up = l.poolUp;
+            Vector3 axis = c - lamp;
+            float dist = axis.Length();
+            if (dist < 1e-3f || dist > l.range) continue;
+            axis /= dist;
+            float radius = dist * MathF.Tan(Math.Clamp(l.spotAngle, 1f, 170f) * 0.5f * MathF.PI / 180f);
+            // Fades out towards the end of the light's reach.
+            float fade = Math.Clamp(1.5f - dist / l.range, 0f, 1f);
+            float incidence = MathF.Max(0.3f, MathF.Abs(Vector3.Dot(axis, up)));
+            Vector3 along = axis - up * Vector3.Dot(axis, up);
+            if (along.LengthSquared() < 1e-6f) along = MathF.Abs(up.Z) < 0.9f ? Vector3.Cross(up, Vector3.UnitZ) : Vector3.UnitX;
+            along = Vector3.Normalize(along);
+            Vector3 across = Vector3.Normalize(Vector3.Cross(up, along));
+            float stretch = MathF.Min(1f / incidence, 3f);
+            if (!frustum.Sees(c, radius * stretch)) continue;
+            float strength = MathF.Min(1f, l.intensity * PoolStrength) * fade * FogKeep(Vector3.Distance(eye, c));
+            if (strength <= 0.004f) continue;
+            if (!any)
+            {
+                any = true;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                SetCulling(false);
+                Rl.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                Rlgl.SetTexture(blob.Id);
+                Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+            }
+            var col = l.color;
+            Rlgl.Color4ub(ToByte(col.r), ToByte(col.g), ToByte(col.b), ToByte(strength));
+            // Lifted with its size: a flat pool over a cambered road would sink into it at the edges.
+            TexturedQuad(c + up * (0.05f + 0.025f * radius), across * radius, along * (radius * stretch));
+            PoolsDrawn++;
+        }
+        if (!any) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rl.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        SetCulling(true);
+    }
+
+    /// <summary>Every skid mark piece still showing, dark by its age, depth tested and not written.</summary>
+    void DrawSkids(Camera cam)
+    {
+        var marks = SkidMarks.all;
+        bool any = false;
+        float far = cam.farClipPlane;
+        for (int m = 0; m < marks.Length; m++)
+        {
+            var sk = marks[m];
+            if (!sk.isActiveAndEnabled) continue;
+            var pieces = sk.allPieces;
+            for (int i = 0; i < pieces.Length; i++)
+            {
+                ref readonly var p = ref pieces[i];
+                float dark = sk.Darkness(p);
+                if (dark <= 0.01f) continue;
+                float d = Vector3.Distance(eye, p.a);
+                // Thin strips further off than this are under a pixel wide.
+                if (d > MathF.Min(far, SkidReach)) continue;
+                float alpha = dark * SkidDarkness * FogKeep(d);
+                if (alpha <= 0.004f) continue;
+                if (!any)
+                {
+                    any = true;
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableDepthMask();
+                    SetCulling(false);
+                    Rlgl.SetTexture(white.Id);
+                    Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+                }
+                Rlgl.Color4ub(12, 12, 12, ToByte(alpha));
+                Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(p.a.X, p.a.Y, p.a.Z);
+                Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(p.d.X, p.d.Y, p.d.Z);
+                Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(p.c.X, p.c.Y, p.c.Z);
+                Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(p.b.X, p.b.Y, p.b.Z);
+                SkidPiecesDrawn++;
+            }
+        }
+        if (!any) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        SetCulling(true);
+    }
+
+    const float SkidReach = 120f, SkidDarkness = 0.7f;
+
+    /// <summary>
+    /// Every live particle as a soft disc facing the camera, the covering ones first, then the
+    /// ones that add light; depth tested against the scene, not written, so they overlap freely.
+    /// </summary>
+    void DrawParticles(Camera cam, in Frustum frustum, bool additive)
+    {
+        var all = ParticleSystem.all;
+        int mask = cam.cullingMask;
+        Vector3 right = cam.transform.right, up = cam.transform.up;
+        bool any = false;
+        for (int i = 0; i < all.Length; i++)
+        {
+            var ps = all[i];
+            if (ps.additive != additive || ps.particleCount == 0 || !ps.isActiveAndEnabled) continue;
+            int layer = ps.gameObject.layer;
+            if ((uint)layer > 31 || (mask & (1 << layer)) == 0) continue;
+            var live = ps.liveParticles;
+            for (int k = 0; k < live.Length; k++)
+            {
+                ps.Look(live[k], out Vector3 at, out float size, out Color col);
+                if (size <= 0f || col.a <= 0.004f) continue;
+                if (!frustum.Sees(at, size)) continue;
+                float keep = FogKeep(Vector3.Distance(eye, at));
+                if (!any)
+                {
+                    any = true;
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableDepthMask();
+                    SetCulling(false);
+                    if (additive) Rl.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                    Rlgl.SetTexture(blob.Id);
+                    Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+                }
+                Rlgl.Color4ub(ToByte(col.r), ToByte(col.g), ToByte(col.b), ToByte(col.a * keep));
+                TexturedQuad(at, right * size, up * size);
+                ParticlesDrawn++;
+            }
+        }
+        if (!any) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        if (additive) Rl.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        SetCulling(true);
+    }
+
     /// <summary>The share of a surface's colour that the scene's fog leaves at a distance (as the shader works it out).</summary>
     float FogKeep(float dist)
     {
@@ -672,6 +847,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 dirColor[dirs++] = col;
                 continue;
             }
+            // A spot's light on the ground is its pool; it shades nothing else.
+            if (l.type == LightType.Spot) continue;
             // Point lights: keep those whose reach comes nearest the camera.
             Vector3 p = l.transform.position;
             float rank = Vector3.Distance(p, eye) - l.range;

@@ -70,6 +70,7 @@ internal sealed unsafe partial class UiPainter : IDisposable
         DrawWorldCanvases();
         UIRenderer.Collect(items);
         DrawItems();
+        DrawFocus();
     }
 
     void DrawItems()
@@ -97,6 +98,15 @@ internal sealed unsafe partial class UiPainter : IDisposable
     readonly List<UIDrawItem> worldItems = new();
     (float depth, int index)[] worldOrder = new (float, int)[32];
 
+    // Per world canvas of the frame: its place on screen and how far it is lifted off a nearer one.
+    const int MaxStacked = 32;
+    readonly Canvas?[] stackCanvas = new Canvas?[MaxStacked];
+    readonly Rect[] stackRect = new Rect[MaxStacked];
+    readonly float[] stackDepth = new float[MaxStacked], stackLift = new float[MaxStacked];
+    readonly int[] stackOrder = new int[MaxStacked];
+    int[] itemStack = new int[64];
+    int stacked;
+
     /// <summary>
     /// World-space canvases (name tags over riders) are drawn as billboards over the 3D view and
     /// under the screen UI, far ones first: a canvas's origin is projected, and its widgets are
@@ -115,6 +125,7 @@ internal sealed unsafe partial class UiPainter : IDisposable
         if (worldOrder.Length < worldItems.Count) worldOrder = new (float, int)[worldItems.Count * 2];
 
         items.Clear();
+        stacked = 0;
         int n = 0;
         Rect view = cam.pixelRect;
         for (int i = 0; i < worldItems.Count; i++)
@@ -133,7 +144,19 @@ internal sealed unsafe partial class UiPainter : IDisposable
             w.pivot = w.rect.center;
             w.clipped = false;
             items.Add(w);
+            if (itemStack.Length < items.Count) Array.Resize(ref itemStack, items.Count * 2);
+            itemStack[items.Count - 1] = StackSlot(w.canvas, t, o, k);
             worldOrder[n++] = (o.Z, items.Count - 1);
+        }
+        Unstack();
+        for (int i = 0; i < items.Count; i++)
+        {
+            int slot = itemStack[i];
+            if (slot < 0 || stackLift[slot] == 0f) continue;
+            var w = items[i];
+            w.rect = new Rect(w.rect.x, w.rect.y + stackLift[slot], w.rect.width, w.rect.height);
+            w.pivot = w.rect.center;
+            items[i] = w;
         }
         // Far first; items of one canvas share a depth and keep their draw order (insertion sort is stable).
         for (int i = 1; i < n; i++)
@@ -150,6 +173,63 @@ internal sealed unsafe partial class UiPainter : IDisposable
         DrawItems();
         Clip(false, default);
     }
+
+    /// <summary>The stacking slot of a world canvas this frame (made on its first widget); -1 past the slots.</summary>
+    int StackSlot(Canvas canvas, Transform t, Vector3 o, float k)
+    {
+        for (int i = 0; i < stacked; i++)
+            if (ReferenceEquals(stackCanvas[i], canvas)) return i;
+        if (stacked == MaxStacked) return -1;
+        int slot = stacked++;
+        Vector2 size = t is RectTransform rt ? rt.sizeDelta * k : Vector2.Zero;
+        stackCanvas[slot] = canvas;
+        stackRect[slot] = new Rect(o.X - size.X * 0.5f, o.Y - size.Y * 0.5f, size.X, size.Y);
+        stackDepth[slot] = o.Z;
+        stackLift[slot] = 0f;
+        return slot;
+    }
+
+    /// <summary>
+    /// Tags of riders close together would cover each other: the nearest keeps its place and each
+    /// farther one that overlaps a nearer one is lifted just clear above it, so every name reads.
+    /// </summary>
+    void Unstack()
+    {
+        for (int i = 0; i < stacked; i++) stackOrder[i] = i;
+        for (int i = 1; i < stacked; i++)
+        {
+            int x = stackOrder[i], j = i - 1;
+            while (j >= 0 && stackDepth[stackOrder[j]] > stackDepth[x]) { stackOrder[j + 1] = stackOrder[j]; j--; }
+            stackOrder[j + 1] = x;
+        }
+        for (int a = 1; a < stacked; a++)
+        {
+            int me = stackOrder[a];
+            Rect r = stackRect[me];
+            if (r.height <= 0f) continue;
+            // Against every nearer tag, as already placed; a lift can bring it onto another, so look again.
+            for (int pass = 0; pass < 3; pass++)
+            {
+                bool moved = false;
+                for (int b = 0; b < a; b++)
+                {
+                    int other = stackOrder[b];
+                    Rect q = stackRect[other];
+                    float lifted = r.y + stackLift[me];
+                    bool across = r.xMin < q.xMax && q.xMin < r.xMax;
+                    bool up = lifted < q.yMax && q.y < lifted + r.height;
+                    if (!across || !up) continue;
+                    stackLift[me] = q.yMax + StackGap - r.y;
+                    moved = true;
+                }
+                if (!moved) break;
+            }
+            // Where it now is, for the farther tags still to place.
+            stackRect[me] = new Rect(r.x, r.y + stackLift[me], r.width, r.height);
+        }
+    }
+
+    const float StackGap = 2f;
 
     /// <summary>Tallest and shortest a world canvas is drawn, as parts of the view's height.</summary>
     internal const float BillboardMaxHeight = 0.075f, BillboardMinHeight = 0.035f;
@@ -356,6 +436,20 @@ internal sealed unsafe partial class UiPainter : IDisposable
         float lineHeight = px * 1.15f * t.lineSpacing;
         Rect r = item.rect;
         int count = Layout(s, face, k, spacing, t.wrap ? r.width : float.PositiveInfinity);
+        if (t.shrinkToFit && !t.wrap && r.width > 0f)
+        {
+            float widest = 0f;
+            for (int i = 0; i < count; i++) widest = MathF.Max(widest, lines[i].width);
+            if (widest > r.width)
+            {
+                px = MathF.Max(px * 0.5f, px * r.width / widest);
+                face = fonts.Get(px, t.bold);
+                k = px / face.baseSize;
+                spacing = face.builtIn ? px / 10f : 0f;
+                lineHeight = px * 1.15f * t.lineSpacing;
+                count = Layout(s, face, k, spacing, float.PositiveInfinity);
+            }
+        }
 
         float block = count * lineHeight;
         int vertical = (int)t.alignment / 3, horizontal = (int)t.alignment % 3;

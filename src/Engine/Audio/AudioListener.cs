@@ -15,9 +15,13 @@ public static class AudioListener
     /// <summary>While set, every voice holds its place and the output is silent.</summary>
     public static bool pause { get; set; }
 
+    /// <summary>Where the ear is for sounds in the world; unset, it rides with the camera on top of the screen.</summary>
+    public static Transform? follow { get; set; }
+
     internal static void Reset()
     {
         gain = 1f;
         pause = false;
+        follow = null;
     }
 }

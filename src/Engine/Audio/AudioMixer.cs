@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace MotoCircuit.Engine;
@@ -32,7 +33,21 @@ public static class AudioMixer
         public float scale;
         public bool main;
         public long record;
+        /// <summary>Left and right gains the last buffer ended on (each buffer ramps from them); negative before the first.</summary>
+        public float left, right;
     }
+
+    /// <summary>Receives every mixed buffer (interleaved stereo, after the limiter): a recorder.</summary>
+    public delegate void OutputTap(ReadOnlySpan<float> interleavedStereo);
+
+    /// <summary>Called with each mixed buffer; for tools that write the race's sound to a file.</summary>
+    public static OutputTap? tap;
+
+    /// <summary>Output samples (both channels) since the last clear, and how many of them the limiter bent.</summary>
+    public static long OutputSamples { get; private set; }
+    public static long LimitedSamples { get; private set; }
+
+    static Vector3 ear, earRight = Vector3.UnitX;
 
     static Voice[] voices = new Voice[32];
     static int voiceCount;
@@ -80,6 +95,7 @@ public static class AudioMixer
         startLog.Clear();
         clipStats.Clear();
         outputStats = default;
+        OutputSamples = LimitedSamples = 0;
         recentWrite = 0;
         if (recent != null) Array.Clear(recent);
         for (int i = 0; i < voiceCount; i++) voices[i].record = -1;
@@ -96,6 +112,7 @@ public static class AudioMixer
         if (frames == 0) return;
         if (!AudioListener.pause)
         {
+            PlaceEar();
             float master = AudioListener.volume;
             for (int v = 0; v < voiceCount;)
             {
@@ -105,6 +122,35 @@ public static class AudioMixer
             }
         }
         Finish(interleavedStereo, frames);
+        tap?.Invoke(interleavedStereo);
+    }
+
+    static void PlaceEar()
+    {
+        var t = AudioListener.follow;
+        if (t == null || !t.gameObject.IsAlive) t = Camera.topScreenCamera?.transform;
+        if (t == null) return;
+        ear = t.position;
+        earRight = t.right;
+    }
+
+    /// <summary>
+    /// A world sound's left and right gains at the ear: full up to its near distance, falling
+    /// (as the square of what is left of the way) to nothing at its far distance, and panned by
+    /// the side it is on (never quite all in one ear). A 2D source gets 1 and 1.
+    /// </summary>
+    internal static (float left, float right) Spatial(AudioSource src, Vector3 earPosition, Vector3 earRightAxis)
+    {
+        float blend = Math.Clamp(src.spatialBlend, 0f, 1f);
+        if (blend <= 0f) return (1f, 1f);
+        Vector3 d = src.transform.position - earPosition;
+        float dist = d.Length();
+        float near = MathF.Max(0f, src.minDistance), far = MathF.Max(near + 1e-3f, src.maxDistance);
+        float k = Math.Clamp((far - dist) / (far - near), 0f, 1f);
+        float att = k * k;
+        float pan = dist > 1e-3f ? Vector3.Dot(d / dist, earRightAxis) * 0.7f : 0f;
+        float l = att * MathF.Min(1f, 1f - pan), r = att * MathF.Min(1f, 1f + pan);
+        return (1f + (l - 1f) * blend, 1f + (r - 1f) * blend);
     }
 
     /// <summary>Mixes <paramref name="frames"/> frames into nowhere: voices advance and the record fills as if a device played them.</summary>
@@ -129,14 +175,21 @@ public static class AudioMixer
         if (n == 0) return false;
         bool loop = voice.main && src.loop;
         double step = src.pitch * (double)clip.frequency / OutputRate;
-        float gain = master * (src.mute ? 0f : src.volume) * voice.scale;
+        float gain = master * (src.mute ? 0f : src.volume * src.level) * voice.scale;
+        var (sl, sr) = Spatial(src, ear, earRight);
+        float toL = gain * sl, toR = gain * sr;
+        // A fresh voice starts at its gains; later buffers ramp, so volume and pan changes do not click.
+        float fromL = voice.left < 0f ? toL : voice.left, fromR = voice.right < 0f ? toR : voice.right;
+        voice.left = toL;
+        voice.right = toR;
         double pos = voice.position;
         bool alive = true;
         int mixedFrames = frames;
 
         // Silent voices still advance, so they end when they would have been heard ending.
-        if (gain <= 0f) return Advance(ref voice, frames);
+        if (toL <= 0f && toR <= 0f && fromL <= 0f && fromR <= 0f) return Advance(ref voice, frames);
 
+        float dl = (toL - fromL) / frames, dr = (toR - fromR) / frames;
         float peak = 0f;
         double energy = 0.0;
         for (int f = 0; f < frames; f++)
@@ -151,9 +204,11 @@ public static class AudioMixer
             float frac = (float)(pos - i);
             float a = data[i];
             float b = i + 1 < n ? data[i + 1] : loop ? data[0] : 0f;
-            float s = (a + (b - a) * frac) * gain;
-            output[2 * f] += s;
-            output[2 * f + 1] += s;
+            float x = a + (b - a) * frac;
+            float l = x * (fromL + dl * (f + 1)), r = x * (fromR + dr * (f + 1));
+            output[2 * f] += l;
+            output[2 * f + 1] += r;
+            float s = 0.5f * (l + r);
             float mag = MathF.Abs(s);
             if (mag > peak) peak = mag;
             energy += s * s;
@@ -167,6 +222,7 @@ public static class AudioMixer
     /// <summary>Moves a voice on by <paramref name="frames"/> without adding it to any output; false when it has ended.</summary>
     static bool Advance(ref Voice voice, int frames)
     {
+        voice.left = voice.right = 0f;
         var src = voice.source;
         int n = voice.clip.data.Length;
         if (n == 0) return false;
@@ -220,11 +276,15 @@ public static class AudioMixer
         float peak = 0f;
         double energy = 0.0;
         int w = recentWrite;
+        long limited = 0;
         for (int f = 0; f < frames; f++)
         {
-            float s = Limit(output[2 * f]);
+            float l = output[2 * f], r = output[2 * f + 1];
+            if (MathF.Abs(l) > Knee) limited++;
+            if (MathF.Abs(r) > Knee) limited++;
+            float s = Limit(l);
             output[2 * f] = s;
-            output[2 * f + 1] = s;
+            output[2 * f + 1] = Limit(r);
             float mag = MathF.Abs(s);
             if (mag > peak) peak = mag;
             energy += s * s;
@@ -233,6 +293,8 @@ public static class AudioMixer
         }
         recentWrite = w;
         outputStats.Add(peak, energy, frames);
+        OutputSamples += 2L * frames;
+        LimitedSamples += limited;
     }
 
     /// <summary>Identity up to the knee, then a smooth bend that never passes 1.</summary>
@@ -270,7 +332,7 @@ public static class AudioMixer
             frame = Time.frameCount,
         });
         int slot = voiceCount++;
-        voices[slot] = new Voice { source = src, clip = clip, position = 0.0, scale = scale, main = main, record = serial };
+        voices[slot] = new Voice { source = src, clip = clip, position = 0.0, scale = scale, main = main, record = serial, left = -1f, right = -1f };
         return slot;
     }
 

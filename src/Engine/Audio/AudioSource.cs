@@ -15,6 +15,23 @@ public sealed class AudioSource : Behaviour
     public bool loop;
     public bool mute;
 
+    /// <summary>
+    /// A fixed gain on top of <see cref="volume"/>, set where the scene is mixed: what the
+    /// source's clip needs to sit at its loudness in the mix. May exceed 1; never below 0.
+    /// </summary>
+    public float level
+    {
+        get => makeUp;
+        set => makeUp = float.IsFinite(value) ? MathF.Max(0f, value) : 1f;
+    }
+
+    float makeUp = 1f;
+
+    /// <summary>0: heard the same everywhere (the player's own bike, the interface); 1: a sound in the world, fading with distance from the listener and panned to its side.</summary>
+    public float spatialBlend;
+    /// <summary>Full volume up to this distance; silent from <see cref="maxDistance"/> on.</summary>
+    public float minDistance = 3f, maxDistance = 60f;
+
     /// <summary>Starts the clip whenever the source is enabled on an active object (set it while building the scene).</summary>
     public bool playOnAwake = true;
 

@@ -16,6 +16,22 @@ public enum KeyCode
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
+/// <summary>Gamepad buttons, named by place (A is the bottom face button, B the right one).</summary>
+public enum PadButton
+{
+    None,
+    A, B, X, Y,
+    LeftBumper, RightBumper, Back, Start,
+    DPadUp, DPadDown, DPadLeft, DPadRight,
+    LeftStick, RightStick,
+}
+
+/// <summary>Gamepad axes: sticks -1..1 with +X right and +Y up; triggers 0 (rest) .. 1 (full).</summary>
+public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
+
+/// <summary>The device the player used last: what the on-screen controls and the focus highlight follow.</summary>
+public enum InputDevice { None, Mouse, Keyboard, Gamepad }
+
 /// <summary>One pointer contact; screen pixels with the origin at the bottom left.</summary>
 public struct Touch
 {
@@ -41,6 +57,14 @@ public static class Input
 
     static readonly bool[] held = new bool[KeyCount], down = new bool[KeyCount], up = new bool[KeyCount];
     static readonly bool[] fedHeld = new bool[KeyCount], fedDown = new bool[KeyCount], fedUp = new bool[KeyCount];
+
+    const int PadButtonCount = (int)PadButton.RightStick + 1, PadAxisCount = (int)PadAxis.RightTrigger + 1;
+    /// <summary>A stick or trigger past this counts as the player using the pad (the device switch, not the dead zone).</summary>
+    const float PadActivity = 0.3f;
+    static readonly bool[] padHeld = new bool[PadButtonCount], padDown = new bool[PadButtonCount], padUp = new bool[PadButtonCount];
+    static readonly bool[] fedPadHeld = new bool[PadButtonCount], fedPadDown = new bool[PadButtonCount], fedPadUp = new bool[PadButtonCount];
+    static readonly float[] padAxes = new float[PadAxisCount], fedPadAxes = new float[PadAxisCount];
+    static bool fedPadConnected;
 
     struct Pointer
     {
@@ -121,8 +145,25 @@ public static class Input
     /// <summary>The emulated accelerometer: X is positive when the device leans right; at rest it reads (0, 0, -1).</summary>
     public static Vector3 acceleration => new(tilt, 0f, -MathF.Sqrt(MathF.Max(0f, 1f - tilt * tilt)));
 
-    /// <summary>The back key of a phone is Escape here.</summary>
+    /// <summary>The back key of a phone is Escape here; the pad's B button presses it too.</summary>
     public const KeyCode BackKey = KeyCode.Escape;
+    /// <summary>The pad button that works as the back key.</summary>
+    public const PadButton BackPadButton = PadButton.B;
+
+    public static bool GetPadButton(PadButton b) => padHeld[(int)b];
+    public static bool GetPadButtonDown(PadButton b) => padDown[(int)b];
+    public static bool GetPadButtonUp(PadButton b) => padUp[(int)b];
+
+    /// <summary>A raw axis value (no dead zone): sticks -1..1, +Y up; triggers 0..1.</summary>
+    public static float GetPadAxis(PadAxis a) => padAxes[(int)a];
+
+    public static bool padConnected { get; private set; }
+
+    /// <summary>The device of the latest press or movement (keys, mouse or pad).</summary>
+    public static InputDevice lastDevice { get; private set; }
+
+    /// <summary>True in a frame where the mouse moved, was pressed or scrolled.</summary>
+    public static bool mouseUsed { get; private set; }
 
     /// <summary>What hosts call to feed raw input between frames.</summary>
     public static class Feed
@@ -136,6 +177,7 @@ public static class Input
         }
 
         public static bool IsHeld(KeyCode key) => fedHeld[(int)key];
+        public static bool IsPadHeld(PadButton b) => fedPadHeld[(int)b];
 
         /// <summary>Pointer <paramref name="id"/> (0 is the mouse) at a screen position, origin bottom left.</summary>
         public static void Pointer(int id, Vector2 position, bool isDown)
@@ -166,11 +208,43 @@ public static class Input
         /// <summary>Sets the tilt directly (a real sensor or a test); null returns to the keyboard emulation.</summary>
         public static void Tilt(float? x) => fedTilt = x.HasValue ? Math.Clamp(x.Value, -1f, 1f) : null;
 
+        /// <summary>A gamepad button; a press and release fed between two frames still counts as both.</summary>
+        public static void PadButton(PadButton b, bool isDown)
+        {
+            int k = (int)b;
+            if (k <= 0 || k >= PadButtonCount) return;
+            if (isDown) { if (!fedPadHeld[k]) fedPadDown[k] = true; }
+            else if (fedPadHeld[k] || fedPadDown[k]) fedPadUp[k] = true;
+            fedPadHeld[k] = isDown;
+            if (isDown) fedPadConnected = true;
+        }
+
+        /// <summary>A gamepad axis: sticks -1..1 with +Y up, triggers 0..1 (clamped).</summary>
+        public static void PadAxis(PadAxis a, float value)
+        {
+            int k = (int)a;
+            if ((uint)k >= PadAxisCount || float.IsNaN(value)) return;
+            fedPadAxes[k] = a >= Engine.PadAxis.LeftTrigger ? Math.Clamp(value, 0f, 1f) : Math.Clamp(value, -1f, 1f);
+        }
+
+        /// <summary>Whether a pad is plugged in; unplugging releases its buttons and centres its axes.</summary>
+        public static void PadConnected(bool connected)
+        {
+            if (!connected)
+            {
+                for (int k = 1; k < PadButtonCount; k++) if (fedPadHeld[k]) PadButton((PadButton)k, false);
+                Array.Clear(fedPadAxes);
+            }
+            fedPadConnected = connected;
+        }
+
         /// <summary>Releases everything (focus lost).</summary>
         public static void ReleaseAll()
         {
             for (int k = 0; k < KeyCount; k++) if (fedHeld[k]) Key((KeyCode)k, false);
             for (int i = 0; i < MaxPointers; i++) if (pointers[i].fedDown) Pointer(i, pointers[i].fedPosition, false);
+            for (int k = 1; k < PadButtonCount; k++) if (fedPadHeld[k]) PadButton((PadButton)k, false);
+            Array.Clear(fedPadAxes);
         }
     }
 
@@ -184,6 +258,31 @@ public static class Input
             held[k] = fedHeld[k];
             fedDown[k] = fedUp[k] = false;
         }
+        bool keyUsed = false;
+        for (int k = 0; k < (int)KeyCode.Mouse0; k++) keyUsed |= down[k];
+
+        bool padUsed = false;
+        for (int k = 0; k < PadButtonCount; k++)
+        {
+            padDown[k] = fedPadDown[k];
+            padUp[k] = fedPadUp[k];
+            padHeld[k] = fedPadHeld[k];
+            fedPadDown[k] = fedPadUp[k] = false;
+            padUsed |= padDown[k];
+        }
+        for (int a = 0; a < PadAxisCount; a++)
+        {
+            // Crossing into use counts, not resting off-centre.
+            if (MathF.Abs(fedPadAxes[a]) > PadActivity && MathF.Abs(padAxes[a]) <= PadActivity) padUsed = true;
+            padAxes[a] = fedPadAxes[a];
+        }
+        padConnected = fedPadConnected;
+        // The pad's back button is the back key as well.
+        int back = (int)BackKey, padBack = (int)BackPadButton;
+        down[back] |= padDown[padBack];
+        up[back] |= padUp[padBack];
+        held[back] |= padHeld[padBack];
+
         scroll = fedScroll;
         fedScroll = Vector2.Zero;
         // A string only on frames with typing, so idle frames allocate nothing.
@@ -193,8 +292,11 @@ public static class Input
         horizontal = StepAxis(horizontal, GetAxisRaw("Horizontal"), unscaledDelta);
         vertical = StepAxis(vertical, GetAxisRaw("Vertical"), unscaledDelta);
 
+        InputMap.Sample(unscaledDelta);
+        Screen.CheckFullScreenKeys();
+        // The emulated tilt follows the steer actions: their keys lean it fully, the stick in between.
         if (fedTilt.HasValue) tilt = fedTilt.Value;
-        else tilt = Mathf.MoveTowards(tilt, GetAxisRaw("Horizontal") * TiltLean, TiltSpeed * unscaledDelta);
+        else tilt = Mathf.MoveTowards(tilt, InputMap.SteerValue * TiltLean, TiltSpeed * unscaledDelta);
 
         touchListCount = 0;
         for (int i = 0; i < MaxPointers; i++)
@@ -220,6 +322,14 @@ public static class Input
             if (p.phase == TouchPhase.Ended) p.active = false;
             else if (pressed && released) p.fedReleased = true;
         }
+
+        // Pointer 0 is the mouse; the other pointers are keys and scripts pressing controls.
+        ref var mouse = ref pointers[0];
+        mouseUsed = down[(int)KeyCode.Mouse0] || down[(int)KeyCode.Mouse1] || scroll != Vector2.Zero
+            || (mouse.position != mouse.lastPosition && mouse.lastPosition != Vector2.Zero);
+        if (mouseUsed) lastDevice = InputDevice.Mouse;
+        if (keyUsed) lastDevice = InputDevice.Keyboard;
+        if (padUsed) lastDevice = InputDevice.Gamepad;
     }
 
     static float StepAxis(float value, float raw, float dt)
@@ -239,5 +349,12 @@ public static class Input
         fedScroll = scroll = Vector2.Zero;
         fedCharCount = 0;
         typed = "";
+        Array.Clear(padHeld); Array.Clear(padDown); Array.Clear(padUp);
+        Array.Clear(fedPadHeld); Array.Clear(fedPadDown); Array.Clear(fedPadUp);
+        Array.Clear(padAxes); Array.Clear(fedPadAxes);
+        padConnected = fedPadConnected = false;
+        lastDevice = InputDevice.None;
+        mouseUsed = false;
+        InputMap.Reset();
     }
 }

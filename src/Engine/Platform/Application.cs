@@ -23,16 +23,60 @@ public static class Screen
         height = Math.Max(1, h);
     }
 
+    public const int DefaultWindowWidth = 1280, DefaultWindowHeight = 720;
+
+    static bool fullScreenV;
+
+    /// <summary>Full screen (a borderless window over the monitor) or windowed; the host applies a change at the next frame.</summary>
+    public static bool fullScreen
+    {
+        get => fullScreenV;
+        set
+        {
+            if (fullScreenV == value) return;
+            fullScreenV = value;
+            fullScreenChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Every change of <see cref="fullScreen"/>, the full-screen keys' toggles included (the settings store it).</summary>
+    public static event Action<bool>? fullScreenChanged;
+
+    /// <summary>The window's size when windowed, in pixels, as asked for; the host applies it.</summary>
+    public static int windowWidth { get; private set; } = DefaultWindowWidth;
+    public static int windowHeight { get; private set; } = DefaultWindowHeight;
+
+    public static void SetWindowSize(int w, int h)
+    {
+        windowWidth = Math.Clamp(w, 320, 16384);
+        windowHeight = Math.Clamp(h, 200, 16384);
+    }
+
+    /// <summary>Wait for the display's refresh before showing each frame.</summary>
+    public static bool vSync { get; set; }
+
+    /// <summary>F11, or Alt+Enter: full screen on or off, from any screen.</summary>
+    internal static void CheckFullScreenKeys()
+    {
+        bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
+        if (Input.GetKeyDown(KeyCode.F11) || (alt && Input.GetKeyDown(KeyCode.Return))) fullScreen = !fullScreen;
+    }
+
     internal static void Reset()
     {
         width = 1280;
         height = 720;
         sleepTimeout = SleepTimeout.SystemSetting;
+        fullScreenV = false;
+        fullScreenChanged = null;
+        windowWidth = DefaultWindowWidth;
+        windowHeight = DefaultWindowHeight;
+        vSync = false;
     }
 }
 
 /// <summary>Device services: quitting and opening web addresses.</summary>
-public static class Application
+public static partial class Application
 {
     public static bool isQuitting { get; private set; }
     public static bool runInHeadlessHost { get; internal set; }
@@ -44,6 +88,17 @@ public static class Application
     public static Action<string>? UrlOpener;
 
     public static void Quit() => isQuitting = true;
+
+    public const int DefaultFrameRate = 60;
+
+    /// <summary>The frame-rate cap without vsync, frames per second; 0 for none. The host applies it.</summary>
+    public static int targetFrameRate
+    {
+        get => frameRate;
+        set => frameRate = Math.Clamp(value, 0, 1000);
+    }
+
+    static int frameRate = DefaultFrameRate;
 
     /// <summary>Opens an http(s) address in the user's browser; anything else is refused.</summary>
     public static void OpenURL(string url)
@@ -76,5 +131,7 @@ public static class Application
     {
         isQuitting = false;
         openedUrls.Clear();
+        frameRate = DefaultFrameRate;
+        ResetServices();
     }
 }

@@ -24,6 +24,10 @@ public sealed class BlobShadow : Behaviour, IRegistered
     public float fadeHeight = 4f;
     /// <summary>Drawn this far off the ground so it does not flicker against it.</summary>
     public float lift = 0.03f;
+    /// <summary>A shift of the disc over the ground, world units (a leaning bike's shadow moves to its side).</summary>
+    public Vector3 offset;
+    /// <summary>Width factor across the heading (a leaning bike's shadow is wider).</summary>
+    public float widen = 1f;
 
     Vector3 point, normal = Vector3.UnitY;
 
@@ -75,7 +79,8 @@ public sealed class BlobShadow : Behaviour, IRegistered
         darkness = Math.Clamp(strength, 0f, 1f) * Math.Clamp(fade, 0f, 1f);
         if (darkness <= 0f) return false;
 
-        centre = p - up * height + up * lift;
+        Vector3 shift = offset - up * Vector3.Dot(offset, up);
+        centre = p - up * height + up * lift + shift;
         // The long axis follows the object's heading laid onto the ground.
         Vector3 f = t.forward;
         f -= up * Vector3.Dot(f, up);
@@ -87,7 +92,7 @@ public sealed class BlobShadow : Behaviour, IRegistered
         }
         f = Vector3.Normalize(f);
         along = f * (radius * MathF.Max(stretch, 0.01f));
-        across = Vector3.Normalize(Vector3.Cross(up, f)) * radius;
+        across = Vector3.Normalize(Vector3.Cross(up, f)) * (radius * Math.Clamp(widen, 0.1f, 4f));
         return true;
     }
 }

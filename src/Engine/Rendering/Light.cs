@@ -1,10 +1,14 @@
+using System.Numerics;
+
 namespace MotoCircuit.Engine;
 
-public enum LightType { Directional, Point }
+public enum LightType { Directional, Point, Spot }
 
 /// <summary>
 /// A light. A directional light shines along its transform's forward (+Z) everywhere; a point
-/// light shines from its position and fades to nothing at <see cref="range"/>.
+/// light shines from its position and fades to nothing at <see cref="range"/>. A spot light
+/// shines a cone of <see cref="spotAngle"/> along its forward; where the cone meets the ground
+/// (set by its owner with <see cref="SetPool"/>) the host draws a lit pool.
 /// </summary>
 public sealed class Light : Behaviour, IRegistered
 {
@@ -14,6 +18,26 @@ public sealed class Light : Behaviour, IRegistered
     public Color color = Color.white;
     public float intensity = 1f;
     public float range = 10f;
+    /// <summary>Full cone angle of a spot light, degrees.</summary>
+    public float spotAngle = 40f;
+
+    Vector3 poolPoint, poolNormal = Vector3.UnitY;
+
+    /// <summary>True while a spot light's cone has a ground point (see <see cref="SetPool"/>).</summary>
+    public bool hasPool { get; private set; }
+    public Vector3 poolCentre => poolPoint;
+    public Vector3 poolUp => poolNormal;
+
+    /// <summary>Where the spot's axis meets the ground and the ground's up there.</summary>
+    public void SetPool(Vector3 point, Vector3 normal)
+    {
+        poolPoint = point;
+        float len = normal.Length();
+        poolNormal = len > 1e-6f && float.IsFinite(len) ? normal / len : Vector3.UnitY;
+        hasPool = true;
+    }
+
+    public void ClearPool() => hasPool = false;
 
     int IRegistered.RegistryIndex { get; set; } = -1;
 

@@ -68,6 +68,7 @@ public static class SceneManager
 
     static void LoadNow(Entry e)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Runtime.DestroySceneObjects();
         AudioMixer.Starts.ForgetGoneSources();
         Time.levelLoadTime = Time.gameTime;
@@ -76,6 +77,8 @@ public static class SceneManager
         try { e.Build(); }
         catch (Exception ex) { Log.Exception($"building scene '{e.Name}'", ex); }
         finally { Runtime.EndBuild(); }
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        Log.Info($"scene {e.Name} loaded in {ms:0} ms");
         sceneLoaded?.Invoke(Runtime.ActiveScene);
     }
 

@@ -196,11 +196,16 @@ public static class EventSystem
             Send(FindHandler<IScrollHandler>(hit?.gameObject), Kind.Scroll, scrollData);
         }
 
+        bool typing = focusedInputField != null;
         if (focusedInputField is { } field)
         {
             if (field.isActiveAndEnabled) field.ProcessTyping();
             else focused = null;
         }
+
+        // Keys and pad after the pointers: a click in this frame wins over a key press. The
+        // Enter that ends a text edit is the field's, not a press of the focused control.
+        FocusNavigator.Process(typing);
     }
 
     static void Press(PointerState st)
@@ -269,5 +274,7 @@ public static class EventSystem
         scrollData.hit = null;
         focused = null;
         Canvas.ResetAll();
+        Selectable.ResetAll();
+        FocusNavigator.Reset();
     }
 }

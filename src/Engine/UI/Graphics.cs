@@ -54,6 +54,9 @@ public sealed class Text : Graphic
     /// <summary>Wrap long lines at the rectangle's width; off lets them run over.</summary>
     public bool wrap = true;
 
+    /// <summary>Without wrapping: a line too wide for the rectangle is drawn smaller until it fits (down to half its size).</summary>
+    public bool shrinkToFit;
+
     public float lineSpacing = 1f;
 
     public bool outline;

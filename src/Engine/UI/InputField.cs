@@ -95,6 +95,13 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (!focusedV) return;
         if (Input.GetKeyDown(KeyCode.Backspace) && textV.Length > 0) SetText(textV[..^1], true);
         string typed = Input.inputString;
+        // Ctrl+V pastes the clipboard's first line as if typed.
+        if ((Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)) && Input.GetKeyDown(KeyCode.V))
+        {
+            string clip = Application.ClipboardText();
+            int cut = clip.IndexOfAny(['\r', '\n']);
+            typed = cut >= 0 ? clip[..cut] : clip;
+        }
         if (typed.Length > 0)
         {
             string next = textV;

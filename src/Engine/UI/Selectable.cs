@@ -20,6 +20,16 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler
     public Color pressedColor = new(0.78f, 0.78f, 0.78f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>False for controls the keyboard focus must never land on (hold controls ridden by their own keys).</summary>
+    public bool focusable = true;
+
+    static readonly List<Selectable> all = new();
+    /// <summary>Every live control, in creation order (the focus navigator's candidates).</summary>
+    internal static List<Selectable> All => all;
+    internal override void OnAttached() => all.Add(this);
+    internal override void OnRemoved() => all.Remove(this);
+    internal static void ResetAll() => all.Clear();
+
     public bool interactable
     {
         get => interactableV;

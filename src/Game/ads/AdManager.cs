@@ -56,7 +56,7 @@ public sealed class AdManager : Behaviour
         _bannerView = network.CreateBanner(bannerAdId, isOnTop ? BannerPosition.Top : BannerPosition.Bottom);
         var view = _bannerView;
         view.Loaded += () => Log.Info("Banner view loaded an ad with response : " + view.ResponseInfo);
-        view.LoadFailed += error => Log.Error("Banner view failed to load an ad with error : " + error);
+        view.LoadFailed += error => ErrorOnce("Banner view failed to load an ad with error : " + error);
         view.Events.Paid = (value, currency) => Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Banner view paid {0} {1}.", value, currency));
         view.Events.Impression = () => Log.Info("Banner view recorded an impression.");
         view.Events.Clicked = () => Log.Info("Banner view was clicked.");
@@ -73,12 +73,12 @@ public sealed class AdManager : Behaviour
         {
             if (error != null)
             {
-                Log.Error("Interstitial ad failed to load an ad with error : " + error);
+                ErrorOnce("Interstitial ad failed to load an ad with error : " + error);
                 return;
             }
             if (ad == null)
             {
-                Log.Error("Unexpected error: Interstitial load event fired with null ad and null error.");
+                ErrorOnce("Unexpected error: Interstitial load event fired with null ad and null error.");
                 return;
             }
             Log.Info("Interstitial ad loaded with response : " + ad.ResponseInfo);
@@ -88,7 +88,7 @@ public sealed class AdManager : Behaviour
             ad.Events.Clicked = () => Log.Info("Interstitial ad was clicked.");
             ad.Events.FullScreenOpened = () => Log.Info("Interstitial ad full screen content opened.");
             ad.Events.FullScreenClosed = () => Log.Info("Interstitial ad full screen content closed.");
-            ad.FullScreenFailed += e => Log.Error("Interstitial ad failed to open full screen content with error : " + e);
+            ad.FullScreenFailed += e => ErrorOnce("Interstitial ad failed to open full screen content with error : " + e);
         });
     }
 
@@ -132,9 +132,22 @@ public sealed class AdManager : Behaviour
         _interstitialAd = null;
     }
 
-    /// <summary>A fresh run (tests): forgets the class-wide held ad.</summary>
+    static readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A load or show failure is written once per run: a network that is down (or absent) would
+    /// otherwise add a line at every request.
+    /// </summary>
+    static void ErrorOnce(string line)
+    {
+        if (reported.Add(line)) Log.Error(line);
+    }
+
+    /// <summary>A fresh run (tests): forgets the class-wide held ad and the failures already reported.</summary>
     internal static void ResetForTests()
     {
+        reported.Clear();
+        RewardedVideo.source = null;
         _interstitialAd = null;
         instance = null;
         network = new NoAdNetwork();

@@ -91,9 +91,9 @@ public sealed class BikeCamera : Behaviour
         bikeScript = target.GetComponent<BikeControl>();
         myRigidbody = target.GetComponent<Rigidbody>();
 
-        if (Input.GetKeyDown(KeyCode.G)) RestBike();
-        if (Input.GetKeyDown(KeyCode.R)) SceneManager.LoadScene(SceneManager.GetActiveScene().buildIndex);
-        if (Input.GetKeyDown(KeyCode.C)) CameraSwitch();
+        if (InputMap.GetDown(InputAction.ResetBike)) RestBike();
+        if (InputMap.GetDown(InputAction.Restart)) SceneManager.LoadScene(SceneManager.GetActiveScene().buildIndex);
+        if (InputMap.GetDown(InputAction.Camera)) CameraSwitch();
 
         float dt = Time.deltaTime;
         restTime = Mathf.MoveTowards(restTime, 0f, dt);

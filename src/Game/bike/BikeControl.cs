@@ -285,7 +285,11 @@ public sealed partial class BikeControl : Behaviour
         controlHooks?.SetUp(this);
         bikeSpeed = 0.7f;
         bikeSetting.LimitForwardSpeed += 10f * ((Upgrade(PrefKeys.upgradeSpeed) + Upgrade(PrefKeys.upgradeWin)) / 2);
+        bikeSetting.brakePower += BrakeTorquePerLevel * Math.Max(Upgrade(PrefKeys.upgradeBraking) - 1, 0);
     }
+
+    /// <summary>Brake torque each braking level above the first adds: level 10 brakes 45 % harder than level 1.</summary>
+    public const float BrakeTorquePerLevel = 400f;
 
     /// <summary>A stored upgrade level; the garages store 1 .. 10, anything else is brought into 0 .. 10.</summary>
     static int Upgrade(string key) => Math.Clamp(Prefs.GetInt(key), 0, 10);
@@ -562,7 +566,8 @@ public sealed partial class BikeControl : Behaviour
     void Nitro(float dt)
     {
         var s = bikeSetting;
-        bool active = (Input.GetKey(KeyCode.W) || shift) && currentGear > 1 && speed > 50f && shifmotor && accelFwd == 1f;
+        // The nitro key is the nitro action's, not W: W is a throttle key here, and holding it must not burn the tank.
+        bool active = (InputMap.Get(InputAction.Nitro) || shift) && currentGear > 1 && speed > 50f && shifmotor && accelFwd == 1f;
         if (active)
         {
             shifting = true;

@@ -147,6 +147,9 @@ public static class RiderObject
         flag.preserveAspect = true;
         var name = UIFactory.CreateText(rt, NameName, "", new Vector2(-w * 0.5f + 112f + (w - 120f) * 0.5f, 0f), new Vector2(w - 120f, h), 34, Color.white, TextAnchor.MiddleLeft);
         name.bold = true;
+        // A long name is drawn smaller rather than running off the tag.
+        name.wrap = false;
+        name.shrinkToFit = true;
 
         info.myCanvas = canvas.gameObject;
         info.myPos = place;

@@ -140,7 +140,8 @@ public sealed class AutopilotRace : IDisposable
         // Nobody watches or hears a headless race: clip states run and sounds start and end,
         // but poses are not written and samples not mixed.
         Animation.samplePoses = false;
-        GameScenes.RegisterAll(new GameOptions());
+        // Nor sees an ad: no house card over the result panels.
+        GameScenes.RegisterAll(new GameOptions { NoAds = true });
         Prefs.SetString(PrefKeys.playerNamee, GameValues.Guest);
         // The autopilot presses the steer buttons; tilt would hide them.
         Prefs.SetString(PrefKeys.BikeControl, GameValues.Buttons);

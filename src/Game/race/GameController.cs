@@ -24,6 +24,7 @@ public sealed partial class GameController : Behaviour
     public const string NoVideoClip = "novideoMsgAnim";
 
     public float timer = TimeAttackStart;
+    double clockTime, playedTime = -1;
     public string timerFormatted = "";
     public GameObject? control;
     public GameObject? pausePanel;
@@ -202,13 +203,24 @@ public sealed partial class GameController : Behaviour
             }
             else if (mode != GameValues.TestRide)
             {
-                timer += dt;
+                // Summed in double, so the clock keeps to game time (a float sum drifts seconds an
+                // hour); a reset of the timer elsewhere restarts the sum.
+                if ((float)clockTime != timer) clockTime = timer;
+                clockTime += dt;
+                timer = (float)clockTime;
                 ShowClock();
             }
         }
 
         // Stopped game time adds nothing; skip the store write then.
-        if (dt > 0f) Prefs.SetFloat(PrefKeys.totalTimePlayed, Prefs.GetFloat(PrefKeys.totalTimePlayed) + dt);
+        if (dt > 0f)
+        {
+            // A float total stops growing near 600,000 s (a frame is below its resolution): the
+            // sum is kept in double and stored under the same float key.
+            if (playedTime < 0) playedTime = Prefs.GetFloat(PrefKeys.totalTimePlayed);
+            playedTime += dt;
+            Prefs.SetFloat(PrefKeys.totalTimePlayed, (float)playedTime);
+        }
     }
 
     void ShowClock()

@@ -185,7 +185,9 @@ public sealed class bikersStandings : Behaviour
     {
         Show(totalRacers[i], true);
         var best = bestTimeText.Length > i ? bestTimeText[i] : null;
-        string time = showTime(Prefs.GetFloat(RecordKey(racer.name)));
+        float record = Prefs.GetFloat(RecordKey(racer.name));
+        // A racer with no finished lap has no time to show: "00:00" read as a lap of nothing.
+        string time = record > 0f ? showTime(record) : NoLapTime;
         if (best != null) best.text = time;
         flagPicker(i);
         if (flagImg.Length > i) Show(flagImg[i]?.gameObject, true);
@@ -237,6 +239,9 @@ public sealed class bikersStandings : Behaviour
     }
 
     /// <summary>Whole minutes and seconds of <paramref name="seconds"/>, "mm:ss", hours and fractions dropped.</summary>
+    /// <summary>A best-lap cell of a racer with no finished lap on the track, as the record chip shows it.</summary>
+    public const string NoLapTime = "--m:--s";
+
     public string showTime(float seconds)
     {
         timerFormat = RaceTexts.Clock(seconds);

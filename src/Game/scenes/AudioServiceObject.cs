@@ -16,6 +16,8 @@ public static class AudioServiceObject
         music.loop = true;
         music.playOnAwake = true;
         music.volume = 0f; // follows "GameMusic" from the first fixed step
+        // At the default setting (0.2) the music sits near -23 LUFS, under the race.
+        music.level = 2f;
 
         var service = go.AddComponent<GameMusicSetter>();
         service.buttonSound = CueSource(go, "buttonSound");

@@ -201,7 +201,7 @@ public static class RaceHud
         record.color = Accent;
 
         var mapFrame = Decor(root, "miniMapFrame", TopRight, TopRight, MapPos, MapSize,
-            HudPictures.Panel((int)MapSize.X, (int)MapSize.Y, 18, new Color(0.03f, 0.04f, 0.07f, 0.7f), new Color(1f, 1f, 1f, 0.5f), 3f));
+            HudPictures.Panel((int)MapSize.X, (int)MapSize.Y, 18, new Color(0.03f, 0.04f, 0.07f, 0.3f), new Color(1f, 1f, 1f, 0.4f), 3f));
         var map = UIFactory.CreateRawImage(mapFrame.transform, "miniMap", Vector2.Zero, Vector2.Zero, null);
         ((RectTransform)map.transform).Stretch(8f);
         map.raycastTarget = false;
@@ -209,8 +209,8 @@ public static class RaceHud
         var markers = map.gameObject.AddComponent<MiniMapMarkers>();
 
         // ---- dashboard ----
-        var dash = Group(root, "BikeUI", Bottom, Bottom, DashPos, DashSize);
-        // Smaller than drawn, so the bike in the chase view rides clear above it.
+        var dash = Group(root, "BikeUI", BottomRight, BottomRight, DashPos, DashSize);
+        // Smaller than drawn: a glance, not a panel over the road.
         dash.localScale = new Vector3(DashScale, DashScale, 1f);
         var dial = Decor(dash, "tachometer", Top, Top, new Vector2(0f, 0f), new Vector2(DialSize, DialSize), HudPictures.TachometerDial);
         for (int k = 0; k <= 5; k++)
@@ -314,6 +314,11 @@ public static class RaceHud
             HudPictures.Panel((int)NoVideoSize.X, (int)NoVideoSize.Y, 16, new Color(0.1f, 0.11f, 0.16f, 0.96f), Accent, 3f));
         UIFactory.CreateText(noVideo.transform, "noVideoText", "No video available right now. Try again later.", Vector2.Zero, NoVideoSize - new Vector2(30f, 0f), 24, Ink);
         noVideo.gameObject.SetActive(false);
+
+        // The race's chips and dashboard make way for the standings and the result panels.
+        var under = root.gameObject.AddComponent<HudUnderPanels>();
+        under.panels = [stat, compParts.panel, failParts.panel];
+        under.chips = [placeChip, lapsChip, clock, recordChip, mapFrame.transform, dash];
 
         return new RaceHudObjects
         {
@@ -596,6 +601,8 @@ public static class RaceHud
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
         b.pressedColor = new Color(0.7f, 0.85f, 1f, 1f);
+        // Ridden by their own keys: the menu focus never lands here, so arrows and Space keep riding.
+        b.focusable = false;
         float iconSize = MathF.Min(size.X, size.Y) * (caption == null ? 0.5f : 0.42f);
         var ic = UIFactory.CreateImage(img.transform, "Icon", new Vector2(0f, caption == null ? 0f : size.Y * 0.1f), new Vector2(iconSize, iconSize), new Color(1f, 1f, 1f, 0.9f), icon);
         ic.raycastTarget = false;
@@ -674,5 +681,35 @@ public static class RaceHud
         value.bold = true;
         value.wrap = false;
         return chip.gameObject;
+    }
+}
+
+/// <summary>
+/// Keeps the race's info chips and dashboard out of the picture while a standings or result
+/// panel is up, so the panel stands alone. It shrinks them to nothing rather than hiding them:
+/// the race rules show and hide those objects themselves and read what they set.
+/// </summary>
+public sealed class HudUnderPanels : Behaviour
+{
+    public GameObject[] panels = [];
+    public Transform[] chips = [];
+    Vector3[] scales = [];
+    bool hidden;
+
+    public override void Awake()
+    {
+        scales = new Vector3[chips.Length];
+        for (int i = 0; i < chips.Length; i++) scales[i] = chips[i].localScale;
+    }
+
+    public override void LateUpdate()
+    {
+        bool up = false;
+        foreach (var p in panels) up |= p != null && p.activeInHierarchy;
+        if (up == hidden) return;
+        hidden = up;
+        if (scales.Length != chips.Length) Awake();
+        for (int i = 0; i < chips.Length; i++)
+            if (chips[i] != null) chips[i].localScale = up ? Vector3.Zero : scales[i];
     }
 }

@@ -1,3 +1,4 @@
+using MotoCircuit.Game.ads;
 using MotoCircuit.Game.bike;
 using MotoCircuit.Game.race;
 
@@ -5,13 +6,20 @@ namespace MotoCircuit.Game.scenes;
 
 public static partial class RaceScene
 {
-    /// <summary>Every HUD button to the handler, and the value, its remarks name.</summary>
-    static void BindHud(RaceHudObjects hud, BikeCamera cam, BikeControl bike, GameController gc)
+    /// <summary>
+    /// Every HUD button to the handler, and the value, its remarks name. A press by a finger is
+    /// full; a stick or trigger holding the control through <paramref name="keys"/> gives its level.
+    /// </summary>
+    static void BindHud(RaceHudObjects hud, BikeCamera cam, BikeControl bike, GameController gc, RaceKeys keys)
     {
-        Hold(hud.throttleButton, () => cam.BikeAccelForward(1f), () => cam.BikeAccelForward(0f));
-        Hold(hud.backButton, () => cam.BikeAccelBack(-1f), () => cam.BikeAccelBack(0f));
-        Hold(hud.leftSteerButton, () => { cam.BikeSteer(-1f); bike.isLeftDown(); }, () => { cam.BikeSteer(0f); bike.isLeftUp(); });
-        Hold(hud.rightSteerButton, () => { cam.BikeSteer(1f); bike.isRightDown(); }, () => { cam.BikeSteer(0f); bike.isRightUp(); });
+        Hold(hud.throttleButton, () => cam.BikeAccelForward(keys.Level(RaceKeys.Throttle)), () => cam.BikeAccelForward(0f));
+        Hold(hud.backButton, () => cam.BikeAccelBack(-keys.Level(RaceKeys.Back)), () => cam.BikeAccelBack(0f));
+        Hold(hud.leftSteerButton, () => { cam.BikeSteer(-keys.Level(RaceKeys.SteerLeft)); bike.isLeftDown(); }, () => { cam.BikeSteer(0f); bike.isLeftUp(); });
+        Hold(hud.rightSteerButton, () => { cam.BikeSteer(keys.Level(RaceKeys.SteerRight)); bike.isRightDown(); }, () => { cam.BikeSteer(0f); bike.isRightUp(); });
+        keys.SetAnalogue(RaceKeys.Throttle, v => cam.BikeAccelForward(v));
+        keys.SetAnalogue(RaceKeys.Back, v => cam.BikeAccelBack(-v));
+        keys.SetAnalogue(RaceKeys.SteerLeft, v => cam.BikeSteer(-v));
+        keys.SetAnalogue(RaceKeys.SteerRight, v => cam.BikeSteer(v));
         Hold(hud.handBrakeButton, () => cam.BikeHandBrake(true), () => cam.BikeHandBrake(false));
         Hold(hud.nitroButton, () => cam.BikeShift(true), () => cam.BikeShift(false));
         hud.cameraButton.onClick.AddListener(cam.CameraSwitch);
@@ -37,14 +45,4 @@ public static partial class RaceScene
         button.onPress.AddListener(press);
         button.onRelease.AddListener(release);
     }
-}
-
-/// <summary>
-/// Where the race asks for a rewarded video. The ad hook offers none yet (the desktop build has
-/// no video network), so every request answers "no video"; a video network plugs in here and
-/// calls <c>watched</c> once a video has been seen to the end.
-/// </summary>
-public static class RewardedVideo
-{
-    public static void Request(Action watched, Action noVideo) => noVideo();
 }

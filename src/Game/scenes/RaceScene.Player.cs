@@ -44,7 +44,7 @@ public static partial class RaceScene
         bike.bikeSetting.cameraSwitchView.Add(Viewpoint(bike.transform, "viewFront", new Vector3(0.6f, 0.1f, 3.4f), Quaternion.Euler(6f, 190f, 0f)));
 
         Shadow(bike.gameObject, s, setup.RideHeight);
-        hud.miniMapMarkers.Track(bike.transform, s.PlayerMarker, top: true);
+        hud.miniMapMarkers.Track(bike.transform, s.PlayerMarker, top: true, scale: s.PlayerMarkerScale);
 
         var tracker = bike.gameObject.AddComponent<BikeAutoMove>();
         tracker.waypoint_parent = track.waypointParent;
@@ -73,7 +73,7 @@ public static partial class RaceScene
         light.type = LightType.Point;
         light.color = new Color(1f, 0.08f, 0.05f);
         light.range = 2.2f;
-        // Nothing drives the lamp yet, so it stays dark rather than glowing for ever.
+        // Dark until the bike's effects see the brake or a standstill.
         light.intensity = 0f;
         bike.bikeLights.brakeLights = [light];
     }

@@ -11,7 +11,7 @@ namespace MotoCircuit.Game.scenes;
 
 public static partial class RaceScene
 {
-    sealed record CopyParts(OpponentsBikeAI ai, Camera cam);
+    sealed record CopyParts(OpponentsBikeAI ai, Camera cam, BikeParts bike, RiderParts rider);
 
     static OpponentPoses? opponentClips;
 
@@ -46,6 +46,7 @@ public static partial class RaceScene
             var ai = RiderObject.Build(names[i], bike.Heavybike, OpponentClips(bike, rider), track.waypointParent, flags, Sounds.riderEngine);
             FarModel(ai, bike, i, s);
             Shadow(bike.Heavybike, s, 0f);
+            RiderEffects(ai, bike);
             hud.miniMapMarkers.Track(ai.transform, s.RiderMarker);
             // Parked on the grid behind the pole until the roster sends the chosen ones to their slots.
             var slot = track.gridSlots[1 + i % (track.gridSlots.Length - 1)].transform;
@@ -91,6 +92,7 @@ public static partial class RaceScene
         var ai = RiderObject.Build(CopyName, bike.Heavybike, OpponentClips(bike, rider), track.waypointParent, flags);
         ai.gameObject.tag = OpponentsBikeAI.PlayerCopyTag;
         Shadow(bike.Heavybike, s, 0f);
+        RiderEffects(ai, bike);
         var takeOver = ai.gameObject.AddComponent<CopyTakeOver>();
         takeOver.player = player.bike.transform;
         takeOver.tracker = player.tracker;
@@ -103,7 +105,7 @@ public static partial class RaceScene
         orbit.target = ai.transform;
         orbit.distanceInitial = s.CopyCamDistance;
         camObject.SetActive(false);
-        return new CopyParts(ai, cam);
+        return new CopyParts(ai, cam, bike, rider);
     }
 
     /// <summary>The riding cues: the turn-sign panel with its seven pictures and whoosh, the boost glow, and the resume countdown chain.</summary>

@@ -13,7 +13,7 @@ namespace MotoCircuit.Game.scenes;
 public sealed record RaceSceneSetup
 {
     /// <summary>The first race scene's build index; the other four follow it.</summary>
-    public int FirstBuildIndex { get; init; } = 2;
+    public int FirstBuildIndex { get; init; } = 3;
 
     /// <summary>Drawn scenery and the bike models sit on these layers, which the mini-map leaves out.</summary>
     public int SceneryLayer { get; init; } = 8;
@@ -22,9 +22,12 @@ public sealed record RaceSceneSetup
     public int MiniMapSize { get; init; } = 256;
     /// <summary>The mini-map camera hangs this far over the circuit's highest point.</summary>
     public float MiniMapHeight { get; init; } = 120f;
-    public Color MiniMapBackground { get; init; } = new(0.06f, 0.08f, 0.1f);
+    /// <summary>Clear: the map shows the road alone over the race behind it.</summary>
+    public Color MiniMapBackground { get; init; } = new(0.06f, 0.08f, 0.1f, 0f);
     /// <summary>Map dots, in world units: wide enough to read on a map of a whole circuit.</summary>
     public float MarkerSize { get; init; } = 26f;
+    /// <summary>The player's dot is this much larger than a rider's, in a white ring.</summary>
+    public float PlayerMarkerScale { get; init; } = 1.6f;
     public Color PlayerMarker { get; init; } = new(1f, 0.85f, 0.2f);
     public Color RiderMarker { get; init; } = new(0.95f, 0.25f, 0.2f);
 
@@ -69,6 +72,8 @@ public sealed record RaceSceneObjects
     /// <summary>The thirteen riders in flag order, all inactive until the roster picks them.</summary>
     public required OpponentsBikeAI[] riders { get; init; }
     public required OpponentsBikeAI playerCopy { get; init; }
+    /// <summary>Dresses the player's models in the stored colour and costume when the race starts.</summary>
+    public required MotoCircuit.Game.frontend.playerCostume costume { get; init; }
     public required Camera copyCam { get; init; }
     public required GameController gc { get; init; }
     public required PosCalculator pos { get; init; }
@@ -123,6 +128,8 @@ public static partial class RaceScene
         var cameras = BuildCameras(model, track, player, hud, s);
         var riders = BuildRiders(track, hud, flags, s);
         var copy = BuildCopy(model, track, player, flags, s);
+        var costume = PlayerCostume(player, copy);
+        BuildEffects(model, player, cameras, s);
         BuildCues(hud, s);
 
         var gc = RaceWiring.AddController(hud, player.bike.gameObject, cameras.chase.gameObject, copy.ai.gameObject,
@@ -140,9 +147,11 @@ public static partial class RaceScene
         grid.slots = new Transform[track.gridSlots.Length];
         for (int i = 0; i < grid.slots.Length; i++) grid.slots[i] = track.gridSlots[i].transform;
 
-        BindHud(hud, cameras.chase, player.bike, gc);
         var keys = new GameObject("RaceKeys").AddComponent<RaceKeys>();
         keys.Bind(hud);
+        BindHud(hud, cameras.chase, player.bike, gc, keys);
+        RidingControlsView.Attach(keys.gameObject, hud.throttleButton, hud.backButton, hud.leftSteerButton, hud.rightSteerButton,
+            hud.handBrakeButton, hud.nitroButton);
 
         return new RaceSceneObjects
         {
@@ -165,6 +174,7 @@ public static partial class RaceScene
             results = results,
             standings = standings,
             keys = keys,
+            costume = costume,
         };
     }
 

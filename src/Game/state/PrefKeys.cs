@@ -128,9 +128,10 @@ public static class PrefKeys
 
     /// <summary>
     /// True when a player name would coincide with a fixed key: the knockout reset writes a value
-    /// under the player's name, which would overwrite that key, so such names are refused.
+    /// under the player's name, which would overwrite that key, so such names are refused; so
+    /// are names in the settings' own key space (<see cref="SettingKeys"/>).
     /// </summary>
-    public static bool IsReservedName(string name) => FixedKeys.Contains(name);
+    public static bool IsReservedName(string name) => FixedKeys.Contains(name) || SettingKeys.IsOurs(name);
 }
 
 /// <summary>The fixed texts the store holds and the game compares against.</summary>

@@ -8,8 +8,18 @@ public static class Sounds
 {
     // Thread-safe so the desktop host can synthesise the bank in the background while the
     // window opens; a scene that asks first simply waits for its clip.
-    static Lazy<AudioClip> Make(string name, Func<float[]> synth) =>
-        new(() => AudioClip.Create(name, synth()), LazyThreadSafetyMode.ExecutionAndPublication);
+    static Lazy<AudioClip> Make(string name, Func<float[]> synth, float gain = 1f) =>
+        new(() => AudioClip.Create(name, Scaled(synth(), gain)), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    static float[] Scaled(float[] data, float gain)
+    {
+        if (gain != 1f)
+            for (int i = 0; i < data.Length; i++) data[i] *= gain;
+        return data;
+    }
+
+    // The race's loudest cues, brought down to about 10 LU over the music (measured with bench mix --clips).
+    const float AlarmGain = 0.3f, CountdownGain = 0.35f, GoGain = 0.45f;
 
     static Lazy<AudioClip[]> MakeSet(string name, Func<float[][]> synth) => new(() =>
     {
@@ -33,11 +43,11 @@ public static class Sounds
     public static AudioClip dlgSound => dlgClip.Value;
     static readonly Lazy<AudioClip> countClip = Make(nameof(countSound), Effects.CountBeep);
     public static AudioClip countSound => countClip.Value;
-    static readonly Lazy<AudioClip> goClip = Make(nameof(goSound), Effects.GoSignal);
+    static readonly Lazy<AudioClip> goClip = Make(nameof(goSound), Effects.GoSignal, GoGain);
     public static AudioClip goSound => goClip.Value;
     static readonly Lazy<AudioClip> coinsClip = Make(nameof(coinPurSound), Effects.Coins);
     public static AudioClip coinPurSound => coinsClip.Value;
-    static readonly Lazy<AudioClip> timeAlarmClip = Make(nameof(timeAttack), Effects.TimeAlarm);
+    static readonly Lazy<AudioClip> timeAlarmClip = Make(nameof(timeAttack), Effects.TimeAlarm, AlarmGain);
     public static AudioClip timeAttack => timeAlarmClip.Value;
     static readonly Lazy<AudioClip> oppDownClip = Make(nameof(oppDeath), Effects.OpponentDown);
     public static AudioClip oppDeath => oppDownClip.Value;
@@ -45,11 +55,11 @@ public static class Sounds
     public static AudioClip playerDeath => crashClip.Value;
     static readonly Lazy<AudioClip> hurtClip = Make(nameof(getHurt), Effects.Hurt);
     public static AudioClip getHurt => hurtClip.Value;
-    static readonly Lazy<AudioClip> hurryClip = Make(nameof(hurrySound), Effects.Hurry);
+    static readonly Lazy<AudioClip> hurryClip = Make(nameof(hurrySound), Effects.Hurry, AlarmGain);
     public static AudioClip hurrySound => hurryClip.Value;
 
     /// <summary>Authored for playback at pitch 1.2 (beeps 1.2 s apart in the clip, 1 s apart heard).</summary>
-    static readonly Lazy<AudioClip> countdownClip = Make(nameof(countDownSound), Effects.Countdown);
+    static readonly Lazy<AudioClip> countdownClip = Make(nameof(countDownSound), Effects.Countdown, CountdownGain);
     public static AudioClip countDownSound => countdownClip.Value;
 
     /// <summary>Impact variants; the service picks one at random. The array is shared: do not change it.</summary>
@@ -65,8 +75,35 @@ public static class Sounds
     /// <summary>The computer riders' engine: one second that loops seamlessly; play it with loop set.</summary>
     public static AudioClip riderEngine => droneClip.Value;
 
+    static readonly Lazy<AudioClip> idleClip = Make(nameof(engineIdle), BikeSoundSynth.EngineIdle);
+    /// <summary>The player's engine layers: loops, played with loop set; the bike sets their pitch and volume.</summary>
+    public static AudioClip engineIdle => idleClip.Value;
+    static readonly Lazy<AudioClip> lowClip = Make(nameof(engineLow), BikeSoundSynth.EngineLow);
+    public static AudioClip engineLow => lowClip.Value;
+    static readonly Lazy<AudioClip> highClip = Make(nameof(engineHigh), BikeSoundSynth.EngineHigh);
+    public static AudioClip engineHigh => highClip.Value;
+    static readonly Lazy<AudioClip> nitroClip = Make(nameof(nitroHiss), BikeSoundSynth.NitroHiss);
+    public static AudioClip nitroHiss => nitroClip.Value;
+    static readonly Lazy<AudioClip> roadRollClip = Make(nameof(roadRoll), BikeSoundSynth.RoadRoll);
+    /// <summary>Surface loops: rolling and sliding on the road and on grass.</summary>
+    public static AudioClip roadRoll => roadRollClip.Value;
+    static readonly Lazy<AudioClip> roadSkidClip = Make(nameof(roadSkid), BikeSoundSynth.RoadSkid);
+    public static AudioClip roadSkid => roadSkidClip.Value;
+    static readonly Lazy<AudioClip> grassRollClip = Make(nameof(grassRoll), BikeSoundSynth.GrassRoll);
+    public static AudioClip grassRoll => grassRollClip.Value;
+    static readonly Lazy<AudioClip> grassSkidClip = Make(nameof(grassSkid), BikeSoundSynth.GrassSkid);
+    public static AudioClip grassSkid => grassSkidClip.Value;
+    static readonly Lazy<AudioClip> gearClip = Make(nameof(gearClick), BikeSoundSynth.GearClick);
+    public static AudioClip gearClick => gearClip.Value;
+    static readonly Lazy<AudioClip> thudClip = Make(nameof(bodyThud), BikeSoundSynth.BodyThud);
+    public static AudioClip bodyThud => thudClip.Value;
+
     static readonly Lazy<AudioClip> loopClip = Make("music", Music.Render);
     public static AudioClip music => loopClip.Value;
+
+    /// <summary>The clips made to be played with loop set: they run from their last sample into their first without a seam.</summary>
+    public static bool IsLoop(AudioClip clip) => clip.name is "music" or "riderEngine" or nameof(engineIdle) or nameof(engineLow)
+        or nameof(engineHigh) or nameof(nitroHiss) or nameof(roadRoll) or nameof(roadSkid) or nameof(grassRoll) or nameof(grassSkid);
 
     /// <summary>Starts synthesising every clip on the thread pool, the music first (it takes longest).</summary>
     public static void WarmUpInBackground()
@@ -82,6 +119,7 @@ public static class Sounds
         {
             buttonClick1, buttonClick2, buttonShort, arrowWoosh, settingBarSound, dlgSound, countSound, goSound,
             coinPurSound, timeAttack, oppDeath, playerDeath, getHurt, hurrySound, countDownSound, riderEngine,
+            engineIdle, engineLow, engineHigh, nitroHiss, roadRoll, roadSkid, grassRoll, grassSkid, gearClick, bodyThud,
         };
         list.AddRange(playerHitOpp);
         list.AddRange(completeSound);

@@ -206,6 +206,7 @@ public sealed partial class TrackModel
                 Vector3 toRoad = -line.rights[i] * side, along = Vector3.Normalize(new Vector3(line.tangents[i].X, 0f, line.tangents[i].Z));
                 Vector3 f = head - line.rights[i] * side * 0.95f + Vector3.UnitY * 0.2f;
                 mb.Face(TrackMaterials.Lamp, f - along * 2.3f, f - along * 2.3f + Vector3.UnitY * 2f, f + along * 2.3f + Vector3.UnitY * 2f, f + along * 2.3f, toRoad, w);
+                m.floodlights.Add((f + Vector3.UnitY + toRoad * 0.3f, m.Across(i, 0f)));
             }
         }
 

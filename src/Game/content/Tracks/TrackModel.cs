@@ -53,6 +53,8 @@ public sealed partial class TrackModel
 
     public readonly List<TrackMeshPart> meshes = new();
     public readonly List<TrackCollider> colliders = new();
+    /// <summary>The light towers' lamp faces and the point of the road each one shines on.</summary>
+    public readonly List<(Vector3 lamp, Vector3 aim)> floodlights = new();
     /// <summary>Road and run-off triangles, front faces up: the walkable surface of the navigation mesh.</summary>
     public Mesh navigation { get; private set; } = new("navigation");
 

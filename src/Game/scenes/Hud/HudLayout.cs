@@ -40,14 +40,14 @@ public static class HudLayout
     /// </summary>
     public static readonly Vector3 tiltBreakPos = new(-446.7f, -225f, 0f), buttonsBreakPos = new(278f, -226f, 0f);
 
-    // Dashboard, bottom centre.
-    public static readonly Vector2 DashPos = new(0f, 4f), DashSize = new(380f, 262f);
-    public const float DashScale = 0.72f;
+    // Dashboard, bottom right above the pedals, clear of the road just behind the bike where a rival draws alongside.
+    public static readonly Vector2 DashPos = new(-168f, 196f), DashSize = new(380f, 262f);
+    public const float DashScale = 0.6f;
     public const float DialSize = 212f;
     public static readonly Vector2 NitroBarSize = new(300f, 18f);
 
-    // Centre cues.
-    public static readonly Vector2 SignPos = new(0f, 120f), SignSize = new(150f, 150f);
+    // Centre cues. The turn sign sits to the left, under the place, off the bend it announces.
+    public static readonly Vector2 SignPos = new(-500f, 105f), SignSize = new(104f, 104f);
     public static readonly Vector2 WrongWayPos = new(0f, 120f), WrongWaySize = new(380f, 110f);
     public static readonly Vector2 BannerPos = new(0f, -10f), BannerSize = new(640f, 76f);
     public static readonly Vector2 CountPos = new(0f, 40f), CountSize = new(420f, 260f);
