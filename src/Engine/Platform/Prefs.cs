@@ -157,7 +157,8 @@ public static partial class Prefs
         if (writer != null)
         {
             HandOver();
-            int lost = writer.Stop(Math.Max(BusyTimeoutMs, 1000));
+            // A store already failing gets one more second, so quitting a read-only profile is not a long wait.
+            int lost = writer.Stop(writer.Problem != null ? 1000 : Math.Max(BusyTimeoutMs, 1000));
             if (lost > 0) Log.Warning($"profile store: {lost} unsaved change(s) lost at close ({writer.Problem ?? "the store did not answer"})");
             writer = null;
         }
