@@ -38,7 +38,11 @@ static class Soak
             var result = run.Race(GameValues.RaceScenes[(r - 1) % GameValues.RaceScenes.Count], timeLimit: 300f);
             if (!result.finished) unfinished++;
             if (r == 20) (heap20, rss20, handles20) = Measure();
-            if (r % 20 == 0) Console.Error.WriteLine($"soak: race {r}, {wall.Elapsed.TotalSeconds:0} s");
+            if (r % 20 == 0)
+            {
+                using var self = Process.GetCurrentProcess();
+                Console.Error.WriteLine($"soak: race {r}, {wall.Elapsed.TotalSeconds:0} s, rss {self.WorkingSet64 / 1048576.0:0} MB, heap {GC.GetTotalMemory(false) / 1048576.0:0} MB (before collection)");
+            }
         }
         var (heap, rss, handles) = Measure();
         double growth = (heap - heap20) / heap20 * 100.0;
