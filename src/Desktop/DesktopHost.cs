@@ -78,7 +78,8 @@ internal sealed class DesktopHost : IDisposable
             RaceSetupOptions.Write(options);
             Log.Info($"race set-up from the command line: mode '{Prefs.GetString(PrefKeys.ModeSel)}', difficulty '{Prefs.GetString(PrefKeys.DifficultySel)}'");
         }
-        Application.UrlOpener = Application.OpenWithSystem;
+        // A monkey run presses every button: addresses are only recorded, no browser opens.
+        Application.UrlOpener = options.MonkeySeconds == null ? Application.OpenWithSystem : null;
 
         RegisterScenes(options);
         GameSettings.Load(CommandLineDisplay);

@@ -35,7 +35,8 @@ internal sealed class Monkey : IDisposable
     readonly Action<string> onLog;
     readonly HashSet<string> scenesSeen = new();
     readonly List<string> broken = new();
-    int keys, clicks, shortClicks, drags, resizes, jumps, exceptions;
+    int keys, clicks, shortClicks, drags, resizes, jumps, restarts, exceptions;
+    double elapsed;
     // A press in progress: released at releaseFrame, moving towards `to` on the way for a drag.
     bool held;
     int releaseFrame;
@@ -128,7 +129,17 @@ internal sealed class Monkey : IDisposable
     /// <summary>After the frame. True once the time is up.</summary>
     public bool Tick(double now, bool drew)
     {
+        elapsed = now;
         if (drew) drawnThisSecond++;
+        if (Application.isQuitting)
+        {
+            // The game's own quit button: the run goes on, as if the player started the game again.
+            restarts++;
+            Application.CancelQuit();
+            Log.Info($"monkey: the game quit from its own controls at {now:0} s; it starts again on its first screen");
+            var first = SceneManager.RegisteredScenes().FirstOrDefault();
+            if (first.name != null) SceneManager.LoadScene(first.name);
+        }
         string active = SceneManager.GetActiveScene().name;
         if (active != scene)
         {
@@ -191,7 +202,7 @@ internal sealed class Monkey : IDisposable
     public bool Report(int frames)
     {
         if (exceptions > 0) Break($"{exceptions} exception(s) in the log");
-        Log.Info($"monkey: {seconds:0} s, {frames} frames, {clicks} button presses ({shortClicks} inside a frame), {keys} keys, {drags} drags, {resizes} resizes, " +
+        Log.Info($"monkey: {elapsed:0} s of {seconds:0}, {frames} frames, {restarts} restarts after the game's quit, {clicks} button presses ({shortClicks} inside a frame), {keys} keys, {drags} drags, {resizes} resizes, " +
                  $"{jumps} screen jumps, screens seen: {string.Join(", ", scenesSeen)}; {exceptions} exceptions, {(broken.Count == 0 ? "profile and window sound" : "BROKEN: " + string.Join("; ", broken))}");
         return broken.Count == 0;
     }
