@@ -15,6 +15,7 @@ public static class Program
         ["race"] = ("one race ridden by the autopilot: --scene S --mode M [--laps N] [--opponents N] [--difficulty D] [--seed N]; one JSON line", RaceRunner.Race),
         ["fx-shots"] = ("pictures of the bike effects on every circuit: --out DIR [--no-effects]", EffectShots.Run),
         ["mix"] = ("a seeded autopilot Quick Race's sound mixed headless: --scene S [--seconds N] [--out F.wav]; loudness, peak, limiter", Mix.Run),
+        ["soak"] = ("many one-lap quick races in one process: --races N (from 21); the heap after race 20 and after the last", Soak.Run),
         ["series"] = ("a whole championship or knockout series: --mode ChampionShip|KnockOut [--seed N]; a JSON line per race and a summary", RaceRunner.Series),
     };
 
@@ -26,7 +27,42 @@ public static class Program
             foreach (var (name, (help, _)) in commands) Console.Error.WriteLine($"  {name,-12} {help}");
             return args.Length == 0 || args[0] is "-h" or "--help" ? 0 : 2;
         }
-        return cmd.run(args[1..]);
+        string[] rest = args[1..];
+        if (options.TryGetValue(args[0], out var allowed) && BenchArgs.Check(rest, allowed.valued, allowed.flags) is { } problem)
+        {
+            Console.Error.WriteLine($"{args[0]}: {problem}");
+            return 2;
+        }
+        return cmd.run(rest);
+    }
+
+    /// <summary>The options of the commands that read their arguments loosely; the rest check their own.</summary>
+    static readonly Dictionary<string, (string[] valued, string[] flags)> options = new()
+    {
+        ["frame-loop"] = ([], []),
+        ["nav"] = ([], []),
+        ["bike-step"] = ([], []),
+        ["handling"] = ([], []),
+        ["render-race"] = (["--scene", "--screenshot", "--ride"], ["--no-effects"]),
+        ["mix"] = (["--scene", "--seconds", "--out", "--seed"], ["--clips"]),
+        ["fx-shots"] = (["--out"], ["--no-effects"]),
+    };
+}
+
+/// <summary>Refuses what a command would otherwise ignore: unknown options, missing values, stray words.</summary>
+static class BenchArgs
+{
+    public static string? Check(string[] args, string[] valued, string[] flags)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            if (flags.Contains(a)) continue;
+            if (!valued.Contains(a)) return $"unknown option '{a}'";
+            if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return $"{a} needs a value";
+            i++;
+        }
+        return null;
     }
 }
 

@@ -27,6 +27,10 @@ internal sealed record DesktopOptions
     /// <summary>Frame-rate cap when vsync is off or not working; 0 for none.</summary>
     public int Fps { get; init; } = 60;
     public bool EraseProfile { get; init; }
+    /// <summary>Play on a copy of the profile that is thrown away at exit (also while another copy of the game has it).</summary>
+    public bool ThrowawayProfile { get; init; }
+    /// <summary>Test mode: random input for this many seconds, then a report (exit 6 when something broke).</summary>
+    public int? MonkeySeconds { get; init; }
     /// <summary>Demo mode: the autopilot rides the player's bike in every race scene.</summary>
     public bool Autopilot { get; init; }
     /// <summary>No ad provider: no banner, card or reel, and the watch buttons grant nothing.</summary>
@@ -64,6 +68,8 @@ internal static class CommandLine
           --frames N         run N frames of a fixed 1/60 s, then quit
           --fps N            frame-rate cap without vsync (default 60, 0 for none)
           --erase-profile    erase the stored profile (development)
+          --throwaway-profile  play on a copy of the profile that is thrown away at exit
+          --monkey SECONDS   test: random keys, clicks, drags and resizes, then a report (exit 6 on a fault)
           --shots F:N,F:N..  save frame N as the PNG F, for each pair, and quit after the last
           --click NAME@N     press the on-screen button NAME at frame N (may be repeated)
           --autopilot        demo: the autopilot rides the bike in every race
@@ -156,6 +162,7 @@ internal static class CommandLine
                 case "--vsync": if (ok = NoValue(a)) o = o with { VSync = true }; break;
                 case "--mute": if (ok = NoValue(a)) o = o with { Mute = true }; break;
                 case "--erase-profile": if (ok = NoValue(a)) o = o with { EraseProfile = true }; break;
+                case "--throwaway-profile": if (ok = NoValue(a)) o = o with { ThrowawayProfile = true }; break;
                 case "--autopilot": if (ok = NoValue(a)) o = o with { Autopilot = true }; break;
                 case "--no-ads": if (ok = NoValue(a)) o = o with { NoAds = true }; break;
                 case "--no-effects": if (ok = NoValue(a)) o = o with { NoEffects = true }; break;
@@ -163,6 +170,7 @@ internal static class CommandLine
                 case "--height": { if (ok = Int(a, 1, 16384, out int v)) o = o with { Height = v }; break; }
                 case "--seed": { if (ok = Int(a, int.MinValue, int.MaxValue, out int v)) o = o with { Seed = v }; break; }
                 case "--frames": { if (ok = Int(a, 1, int.MaxValue, out int v)) o = o with { Frames = v }; break; }
+                case "--monkey": { if (ok = Int(a, 1, 7 * 24 * 3600, out int v)) o = o with { MonkeySeconds = v }; break; }
                 case "--fps": { if (ok = Int(a, 0, 1000, out int v)) o = o with { Fps = v }; break; }
                 case "--data-dir": { if (ok = Text(a, out string v)) o = o with { DataDir = v }; break; }
                 case "--scene": { if (ok = Text(a, out string v)) o = o with { Scene = v }; break; }

@@ -21,14 +21,18 @@ internal sealed class DesktopHost : IDisposable
 {
     const string Title = "MotoCircuit";
     const float FixedFrame = 1f / 60f;
-    // Exit codes: 0 done, 1 no display, 2 bad command line (an unknown scene too), 3 screenshot not written, 4 a --click found no button.
-    const int ExitScreenshotFailed = 3, ExitNoScene = 2, ExitClickMissed = 4;
+    // Exit codes: 0 done, 1 no display, 2 bad command line (an unknown scene too), 3 screenshot not written, 4 a --click found no button,
+    // 5 the profile is in use by another copy of the game, 6 a --monkey run found a fault.
+    const int ExitScreenshotFailed = 3, ExitNoScene = 2, ExitClickMissed = 4, ExitProfileInUse = 5, ExitMonkeyFault = 6;
     // The mouse is pointer 0 and the autopilot's controls start at 5.
     const int ClickPointer = 1;
 
     readonly DesktopOptions options;
     readonly DateTime processStart;
     bool windowOpen, prefsOpen;
+    ProfileLock? profileLock;
+    Monkey? monkey;
+    string? throwawayDir;
     GpuResources? gpu;
     SceneRenderer? scene;
     UiPainter? ui;
@@ -46,10 +50,24 @@ internal sealed class DesktopHost : IDisposable
     public int Run()
     {
         EngineLoop.Reset();
+        RegisterScenes(options);
+        string? first = options.Scene ?? FirstScene();
+        // Refused before the log is opened: a bad start leaves the last run's log as it was.
+        if (first == null || !SceneManager.IsRegistered(first))
+        {
+            Console.Error.WriteLine(first == null ? "MotoCircuit: no scenes are registered" : $"MotoCircuit: no scene named '{first}'");
+            Console.Error.WriteLine("scenes: " + string.Join(", ", SceneManager.RegisteredScenes().Select(s => s.name)));
+            return ExitNoScene;
+        }
+        // Registered again once the profile is open: registering reads settings from it.
+        EngineLoop.Reset();
+        string? dataDir = OwnDataDirectory();
+        if (dataDir == null) return ExitProfileInUse;
         // The sound bank takes longer to synthesise than the window takes to open.
         MotoCircuit.Game.content.Sounds.WarmUpInBackground();
-        string dataDir = DataDirectory.Resolve(options.DataDir);
         Log.OpenFile(dataDir);
+        if (throwawayDir != null) Log.Info($"playing on a throw-away copy of the profile in {DataDirectory.Resolve(options.DataDir)}: nothing of this run is kept");
+        else if (profileLock == null) Log.Warning($"no lock could be taken on {dataDir}: a second copy of the game would not be stopped");
         Prefs.Open(dataDir);
         prefsOpen = true;
         int seed = options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7fffffff);
@@ -60,18 +78,12 @@ internal sealed class DesktopHost : IDisposable
             RaceSetupOptions.Write(options);
             Log.Info($"race set-up from the command line: mode '{Prefs.GetString(PrefKeys.ModeSel)}', difficulty '{Prefs.GetString(PrefKeys.DifficultySel)}'");
         }
-        Application.UrlOpener = Application.OpenWithSystem;
+        // A monkey run presses every button: addresses are only recorded, no browser opens.
+        Application.UrlOpener = options.MonkeySeconds == null ? Application.OpenWithSystem : null;
 
         RegisterScenes(options);
         GameSettings.Load(CommandLineDisplay);
-        string? first = options.Scene ?? FirstScene();
-        if (first == null || !SceneManager.IsRegistered(first))
-        {
-            Console.Error.WriteLine(first == null ? "MotoCircuit: no scenes are registered" : $"MotoCircuit: no scene named '{first}'");
-            Console.Error.WriteLine("scenes: " + string.Join(", ", SceneManager.RegisteredScenes().Select(s => s.name)));
-            return ExitNoScene;
-        }
-
+        if (options.MonkeySeconds is { } monkeySeconds) monkey = new Monkey(monkeySeconds, seed);
         var startup = Stopwatch.StartNew();
         OpenWindow();
         input.Start();
@@ -89,6 +101,27 @@ internal sealed class DesktopHost : IDisposable
         EngineLoop.LoadSceneNow(first);
         Log.Info($"start-up: runtime {(DateTime.Now - processStart).TotalMilliseconds - startup.ElapsedMilliseconds:0} ms, window {window} ms, renderer {renderer - window} ms, sound {sound - renderer} ms, first scene {startup.ElapsedMilliseconds - sound} ms");
         return Loop();
+    }
+
+    /// <summary>
+    /// The data directory this run may write: the player's, held by a lock for the whole run, or with
+    /// --throwaway-profile a copy of it. Null (after saying why) when another copy of the game has it.
+    /// </summary>
+    string? OwnDataDirectory()
+    {
+        string dataDir = DataDirectory.Resolve(options.DataDir);
+        if (options.ThrowawayProfile)
+        {
+            throwawayDir = Path.Combine(Path.GetTempPath(), "motocircuit-throwaway-" + Guid.NewGuid().ToString("N"));
+            if (!Prefs.CopyProfile(dataDir, throwawayDir, out string why)) Console.Error.WriteLine($"MotoCircuit: a fresh throw-away profile ({why})");
+            return throwawayDir;
+        }
+        if (ProfileLock.TryAcquire(dataDir, out profileLock, out _) == ProfileLock.Result.InUse)
+        {
+            Console.Error.WriteLine($"MotoCircuit: the profile in {dataDir} is in use by another copy of the game. Close that copy first, or start this one with --throwaway-profile to play on a copy that is not kept.");
+            return null;
+        }
+        return dataDir;
     }
 
     void OnSceneLoaded(Scene s)
@@ -234,6 +267,7 @@ internal sealed class DesktopHost : IDisposable
             if (!minimised) Screen.SetSize(w, h);
             input.Poll(Math.Max(1, w), Math.Max(1, h));
             DesktopServices.Poll();
+            monkey?.Feed(frame, Math.Max(1, w), Math.Max(1, h));
             // A click is down for one frame and up the next, as a mouse press would be.
             if (clickHeld != null)
             {
@@ -289,8 +323,10 @@ internal sealed class DesktopHost : IDisposable
             keepAwake.Tick(now);
 
             if (frame == vsyncCheckFrame && Screen.vSync && !options.Frames.HasValue) CheckVSync();
+            if (monkey != null && monkey.Tick(clock.Elapsed.TotalSeconds, drew: !minimised)) break;
             if (options.Frames.HasValue && frame >= options.Frames.Value) break;
         }
+        if (monkey != null && !monkey.Report(frame)) exit = ExitMonkeyFault;
         if (frameTimes.Count > 0)
             Log.Info($"frames: {frame}, median {frameTimes.Median():0.00} ms, 95% under {frameTimes.Percentile(0.95f):0.00} ms, {scene!.DrawCalls} draws, {scene.Triangles} triangles");
         return exit;
@@ -372,6 +408,7 @@ internal sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         SceneManager.sceneLoaded -= OnSceneLoaded;
+        monkey?.Dispose();
         audio?.Dispose();
         ui?.Dispose();
         scene?.Dispose();
@@ -380,6 +417,10 @@ internal sealed class DesktopHost : IDisposable
         if (windowOpen) Rl.CloseWindow();
         if (prefsOpen) Prefs.Close();
         Log.CloseFile();
+        profileLock?.Dispose();
+        if (throwawayDir != null)
+            try { Directory.Delete(throwawayDir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"MotoCircuit: cannot remove {throwawayDir}: {e.Message}"); }
     }
 }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace MotoCircuit.Desktop.Tests;
 
 public class CommandLineTests
@@ -184,9 +186,77 @@ public class DesktopProcessTests
     public void An_unknown_scene_exits_2_and_lists_the_scenes()
     {
         var dir = DesktopRun.TempDir();
+        File.WriteAllText(Path.Combine(dir, "log.txt"), "the last real run");
         var r = DesktopRun.Run(["--scene", "Nowhere", "--frames", "1", "--mute", "--data-dir", dir]);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("MainMenu", r.StdErr);
+        // A refused start leaves the last run's log where it was.
+        Assert.Equal("the last real run", File.ReadAllText(Path.Combine(dir, "log.txt")));
+        Assert.False(File.Exists(Path.Combine(dir, "log.1.txt")));
+    }
+
+    [DisplayFact]
+    public void A_second_copy_on_the_same_profile_exits_5_and_the_first_plays_on_with_its_log()
+    {
+        var dir = DesktopRun.TempDir();
+        string dll = Path.Combine(AppContext.BaseDirectory, "MotoCircuit.dll");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { dll, "--scene", CheckScene.Name, "--mode", "Quick Race", "--opponents", "7", "--mute", "--data-dir", dir })
+            psi.ArgumentList.Add(a);
+        using var first = Process.Start(psi)!;
+        _ = first.StandardOutput.ReadToEndAsync();
+        _ = first.StandardError.ReadToEndAsync();
+        try
+        {
+            string log = Path.Combine(dir, "log.txt");
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(log) && ReadShared(log).Contains("first frame after"), 60_000), "the first copy never drew");
+
+            var second = DesktopRun.Run(["--scene", CheckScene.Name, "--frames", "2", "--mute", "--data-dir", dir]);
+            Assert.Equal(5, second.ExitCode);
+            Assert.Contains("in use by another copy", second.StdErr);
+            Assert.Contains("--throwaway-profile", second.StdErr);
+            Assert.False(File.Exists(Path.Combine(dir, "log.1.txt")), "the refused copy rotated the first one's log");
+
+            // Asked for, it plays on a copy: the player's settings are there, and its changes are not kept.
+            var copy = DesktopRun.Run(["--scene", CheckScene.Name, "--mode", "Time Attack", "--frames", "2", "--mute", "--throwaway-profile", "--data-dir", dir]);
+            Assert.True(copy.ExitCode == 0, copy.StdErr);
+            Assert.False(File.Exists(Path.Combine(dir, "log.1.txt")));
+            Assert.False(first.HasExited);
+        }
+        finally
+        {
+            first.Kill();
+            first.WaitForExit();
+        }
+        // The first copy's progress is whole (killed, it loses at most its last frames).
+        try
+        {
+            Prefs.Open(dir);
+            Assert.Equal(("Quick Race", 7), (Prefs.GetString("ModeSel"), Prefs.GetInt("OpponentsQuick Race")));
+        }
+        finally { Prefs.Close(); }
+    }
+
+    [DisplayFact]
+    public void Forty_seconds_of_random_input_over_the_screens_break_nothing()
+    {
+        var dir = DesktopRun.TempDir();
+        var r = DesktopRun.Run(["--monkey", "40", "--seed", "16", "--mute", "--data-dir", dir], timeoutMs: 120_000);
+        string log = File.ReadAllText(Path.Combine(dir, "log.txt"));
+        string report = log.Split('\n').Last(l => l.StartsWith("monkey: ", StringComparison.Ordinal) && l.Contains(" frames, "));
+        Assert.True(r.ExitCode == 0, report + "\n" + r.StdErr);
+        Assert.Contains("0 exceptions, profile and window sound", report);
+        // It went past the title screens, and did all it does.
+        Assert.Matches(@"screens seen: (.*, ){2,}", report);
+        Assert.Matches(@" [1-9]\d* keys, [1-9]\d* drags, [1-9]\d* resizes", report);
+        Assert.Matches(@" [1-9]\d* button presses \([1-9]\d* inside a frame\)", report);
+        Assert.DoesNotContain("Exception", log);
+    }
+
+    static string ReadShared(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(f).ReadToEnd();
     }
 
     [DisplayFact]

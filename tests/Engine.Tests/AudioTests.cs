@@ -421,3 +421,32 @@ public class AudioTests
         Assert.Equal(new short[] { 0, 16384, -32767, 32767, 32767, -8192 }, pcm);
     }
 }
+
+public class AudioStartLogTests
+{
+    [Fact]
+    public void TheStartLogLetsGoOfAnUnloadedScenesSourcesAndKeepsTheirNames()
+    {
+        using var host = new HeadlessHost();
+        var clip = AudioClip.Create("beep", new float[4410]);
+        host.Scene("race", 0, () =>
+        {
+            var go = new GameObject("engine");
+            var src = go.AddComponent<AudioSource>();
+            src.clip = clip;
+            src.Play();
+        });
+        host.Scene("menu", 1, () => { });
+        host.LoadScene("race");
+        host.Step(20);
+        Assert.Same(clip, AudioMixer.Starts[^1].clip);
+        Assert.True(AudioMixer.Starts[^1].ended);
+
+        host.LoadScene("menu");
+        host.Step();
+        var record = AudioMixer.Starts[^1];
+        Assert.Equal("engine", record.sourceName);
+        // The record no longer holds the unloaded scene (through the source's object and its scene graph).
+        Assert.Null(record.source);
+    }
+}

@@ -359,3 +359,46 @@ public class PhysicsTests
         Assert.Equal(0, Physics.DefaultRaycastLayers & (1 << 2));
     }
 }
+
+public class PhysicsOwnerMapTests
+{
+    [Fact]
+    public void DestroyedCollidersOfABodyAndReloadedScenesLeaveNoShapesInTheOwnerMap()
+    {
+        GameObject bike = null!, wheelGuard = null!;
+        using var host = PhysicsScene.Host(() =>
+        {
+            PhysicsScene.Ground(PhysicsScene.Grid(4, 1f));
+            bike = PhysicsScene.Box("bike", new Vector3(0f, 1f, 0f), Vector3.One).gameObject;
+            wheelGuard = new GameObject("guard");
+            wheelGuard.transform.SetParent(bike.transform, false);
+            wheelGuard.AddComponent<SphereCollider>();
+        });
+        host.Step(3);
+        int withGuard = PhysicsWorld.ShapeOwnerCount;
+
+        // A child collider of the body goes: its shapes must go from the map with it.
+        GameObject.Destroy(wheelGuard);
+        host.Step(3);
+        Assert.Equal(withGuard - 1, PhysicsWorld.ShapeOwnerCount);
+
+        // And a scene loaded again and again keeps the map at one scene's worth.
+        host.Scene("again", 1, () =>
+        {
+            PhysicsScene.Ground(PhysicsScene.Grid(4, 1f));
+            var b = PhysicsScene.Box("bike", new Vector3(0f, 1f, 0f), Vector3.One).gameObject;
+            var g = new GameObject("guard");
+            g.transform.SetParent(b.transform, false);
+            g.AddComponent<SphereCollider>();
+        });
+        host.LoadScene("again");
+        host.Step(3);
+        int once = PhysicsWorld.ShapeOwnerCount;
+        for (int i = 0; i < 5; i++)
+        {
+            host.LoadScene("again");
+            host.Step(3);
+        }
+        Assert.Equal(once, PhysicsWorld.ShapeOwnerCount);
+    }
+}

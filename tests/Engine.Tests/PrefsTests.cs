@@ -242,13 +242,16 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(5, Prefs.GetInt("TotalCash"));
         Assert.Null(Stored("TotalCash"));
         host.Step();
+        Assert.True(Prefs.WaitSaved(2000));
         Assert.Equal(5L, Stored("TotalCash"));
 
-        // Not during the frame: only once it has ended.
+        // Not during the frame: only once it has ended (then by the writer, without the frame waiting).
         Prefs.SetInt("TotalCash", 6);
         EngineLoop.Frame(1f / 60f);
+        Thread.Sleep(50);
         Assert.Equal(5L, Stored("TotalCash"));
         EngineLoop.EndFrame();
+        Assert.True(Prefs.WaitSaved(2000));
         Assert.Equal(6L, Stored("TotalCash"));
 
         Prefs.SetInt("TotalCash", 7);
@@ -277,6 +280,28 @@ public sealed class PrefsTests : IDisposable
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.Equal(13000, sum);
+    }
+
+    [Fact]
+    public void HandingAFramesWritesToTheWriterAllocatesNothingOnTheFrameThread()
+    {
+        Prefs.Open(dir);
+        for (int i = 0; i < 50; i++)
+        {
+            Prefs.SetFloat("totalTimePlayed", i);
+            Prefs.SetInt("TotalCash", i);
+            host.Step();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++)
+        {
+            Prefs.SetFloat("totalTimePlayed", i);
+            Prefs.AddInt("TotalCash", 1);
+            Prefs.CommitPending();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Prefs.Save());
+        Assert.Equal(49L + 500, Stored("TotalCash"));
     }
 
     [Fact]
@@ -313,43 +338,78 @@ public sealed class PrefsTests : IDisposable
         return path;
     }
 
+    /// <summary>The writer child with <paramref name="args"/> after the data folder; stdout and stderr read as it goes.</summary>
+    sealed class Child : IDisposable
+    {
+        public readonly Process process;
+        readonly System.Text.StringBuilder errors = new();
+        readonly Timer watchdog;
+
+        public Child(string dir, params string[] args)
+        {
+            var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add(WriterPath());
+            psi.ArgumentList.Add(dir);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            process = Process.Start(psi)!;
+            process.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+            process.BeginErrorReadLine();
+            watchdog = new Timer(_ => { try { process.Kill(); } catch (InvalidOperationException) { } }, null, 30000, Timeout.Infinite);
+        }
+
+        public string Errors { get { lock (errors) return errors.ToString(); } }
+
+        /// <summary>The next line it printed; fails the test when it stopped instead.</summary>
+        public string Line()
+        {
+            string? line = process.StandardOutput.ReadLine();
+            if (line == null)
+            {
+                process.WaitForExit();
+                Assert.Fail($"writer stopped (exit {process.ExitCode}): {Errors}");
+            }
+            return line!;
+        }
+
+        /// <summary>SIGKILL: no clean-up, no close, mid-frame.</summary>
+        public void Kill()
+        {
+            process.Kill();
+            process.WaitForExit();
+        }
+
+        public void Dispose()
+        {
+            watchdog.Dispose();
+            try { if (!process.HasExited) Kill(); } catch (InvalidOperationException) { }
+            process.Dispose();
+        }
+    }
+
+    /// <summary>The children's frames come at the game's pace, 60 a second.</summary>
+    const string FrameMs = "16";
+
     /// <summary>Starts the writer, lets it report <paramref name="frames"/> finished frames, kills it. Returns the first and last frame it reported.</summary>
     (int first, int last) RunWriterAndKill(int frames, int burst)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(WriterPath());
-        psi.ArgumentList.Add(dir);
-        psi.ArgumentList.Add(burst.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        using var child = Process.Start(psi)!;
-        var errors = new System.Text.StringBuilder();
-        child.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
-        child.BeginErrorReadLine();
-        using var watchdog = new Timer(_ => { try { child.Kill(); } catch (InvalidOperationException) { } }, null, 20000, Timeout.Infinite);
-
+        using var child = new Child(dir, burst.ToString(System.Globalization.CultureInfo.InvariantCulture), FrameMs);
         int first = -1, last = -1;
         for (int seen = 0; seen < frames; seen++)
         {
-            string? line = child.StandardOutput.ReadLine();
-            if (line == null)
-            {
-                child.WaitForExit();
-                lock (errors) Assert.Fail($"writer stopped after {seen} frames (exit {child.ExitCode}): {errors}");
-            }
-            last = int.Parse(line!, System.Globalization.CultureInfo.InvariantCulture);
+            last = int.Parse(child.Line(), System.Globalization.CultureInfo.InvariantCulture);
             if (first < 0) first = last;
         }
-        child.Kill(); // SIGKILL: no clean-up, no close, mid-frame
-        child.WaitForExit();
+        child.Kill();
         return (first, last);
     }
 
     [Fact]
-    public void AKilledWriterLosesAtMostItsLastFrame()
+    public void AKilledWriterLosesAtMostItsLastTwoFrames()
     {
         const int Burst = 25;
         int expectedFirst = 0;
@@ -361,7 +421,8 @@ public sealed class PrefsTests : IDisposable
             using (var raw = Raw()) Assert.Equal("ok", Scalar(raw, "PRAGMA integrity_check"));
             Prefs.Open(dir);
             int last = Prefs.GetInt("lastFrame", -1);
-            Assert.True(last >= reported, $"frame {reported} was reported done but the store ends at {last}");
+            // The frame under way when the kill came, and the one the writer was committing.
+            Assert.True(last >= reported - 2, $"frame {reported} was reported done but the store ends at {last}");
             Assert.Equal(last + 1, Prefs.GetInt("count"));
             for (int f = 0; f <= last; f++)
             {
@@ -370,11 +431,72 @@ public sealed class PrefsTests : IDisposable
                 Assert.Equal($"frame {f}", Prefs.GetString($"f{f}s"));
             }
             // Every frame is whole or absent: nothing of the interrupted one.
-            Assert.Equal((last + 1L) * (Burst + 2) + 2, StoredCount());
+            Assert.Equal(last < 0 ? 0 : (last + 1L) * (Burst + 2) + 2, StoredCount());
             Prefs.Close();
             expectedFirst = last + 1;
         }
         Assert.Empty(AsideFiles());
+    }
+
+    [Fact]
+    public void FiftyKillsDuringRacesAndPurchasesLoseNothingButTheLastFrames()
+    {
+        var rng = new System.Random(16);
+        int lastFrame = -1, races = 0, earned = 0, spent = 0, level = 1;
+        float played = 0f;
+        for (int kill = 0; kill < 50; kill++)
+        {
+            int reported = -1;
+            using (var child = new Child(dir, "game", FrameMs))
+            {
+                // A killed copy's lock dies with it: the next one always gets the profile.
+                Assert.Equal("open", child.Line());
+                int frames = rng.Next(1, 16);
+                for (int i = 0; i < frames; i++) reported = int.Parse(child.Line(), System.Globalization.CultureInfo.InvariantCulture);
+                child.Kill();
+            }
+            using (var raw = Raw()) Assert.Equal("ok", Scalar(raw, "PRAGMA integrity_check"));
+            Prefs.Open(dir);
+            int f = Prefs.GetInt("lastFrame", -1);
+            Assert.True(f >= reported - 2, $"kill {kill}: frame {reported} was reported done but the store ends at {f}");
+            Assert.True(f >= lastFrame);
+            // Nothing goes down, and what belongs together was saved together.
+            int r = Prefs.GetInt("races"), e = Prefs.GetInt("earned"), sp = Prefs.GetInt("spent"), lv = Prefs.GetInt("level", 1);
+            float p = Prefs.GetFloat("played");
+            Assert.True(r >= races && e >= earned && sp >= spent && lv >= level && p >= played, $"kill {kill}: a counter went down");
+            Assert.Equal(e - sp, Prefs.GetInt("TotalCash"));
+            Assert.Equal(1055 * r, e);
+            Assert.Equal(300 * (lv - 1), sp);
+            Assert.InRange(lv, 1, 10);
+            Assert.Equal((f + 1) / 20, r);
+            (lastFrame, races, earned, spent, level, played) = (f, r, e, sp, lv, p);
+            Prefs.Close();
+        }
+        Assert.True(races > 0 && level > 1, "the session never raced or bought anything");
+        Assert.Empty(AsideFiles());
+    }
+
+    [Fact]
+    public void ASecondProcessOnTheSameProfileIsRefusedAndTheFirstKeepsItsProgress()
+    {
+        using var first = new Child(dir, "game", FrameMs);
+        Assert.Equal("open", first.Line());
+        for (int i = 0; i < 25; i++) first.Line();
+
+        using (var second = new Child(dir, "game", FrameMs))
+        {
+            Assert.True(second.process.WaitForExit(20000));
+            Assert.Equal(5, second.process.ExitCode);
+            Assert.Contains("in use", second.Errors);
+        }
+        int reported = 0;
+        for (int i = 0; i < 40; i++) reported = int.Parse(first.Line(), System.Globalization.CultureInfo.InvariantCulture);
+        first.Kill();
+
+        Prefs.Open(dir);
+        Assert.True(Prefs.GetInt("lastFrame") >= reported - 2);
+        Assert.Equal(1055 * ((Prefs.GetInt("lastFrame") + 1) / 20), Prefs.GetInt("earned"));
+        Assert.Equal(Prefs.GetInt("earned") - Prefs.GetInt("spent"), Prefs.GetInt("TotalCash"));
     }
 
     public enum Damage { Garbage, TruncatedHalf, TruncatedInHeader }
@@ -422,29 +544,148 @@ public sealed class PrefsTests : IDisposable
         Assert.Single(Warnings());
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void AStoreThatCannotBeOpenedFallsBackToMemory(bool dataFolderIsAFile)
+    public enum Hostile { NullKeys, NullValues, WrongValueTypes, WrongColumnTypes, ForeignSchema, ForeignTableNamedPrefs, NewerVersion, NoTable, Folder, Symlink, ZeroBytes, Garbage, Truncated }
+
+    /// <summary>A file made by another program (or damaged) in the profile's place, in rollback-journal mode as most are.</summary>
+    void MakeHostile(Hostile kind)
     {
         Directory.CreateDirectory(dir);
-        string target = dir;
-        if (dataFolderIsAFile)
+        void Sql(string path, string sql)
         {
-            target = Path.Combine(dir, "not-a-folder");
-            File.WriteAllText(target, "");
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
         }
-        else Directory.CreateDirectory(DbPath);
+        const string Ours = "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, type INTEGER NOT NULL, value ANY) STRICT, WITHOUT ROWID; PRAGMA user_version = 1;";
+        switch (kind)
+        {
+            case Hostile.NullKeys: Sql(DbPath, "CREATE TABLE prefs (key, type, value); INSERT INTO prefs VALUES (NULL, NULL, NULL), ('TotalCash', 2, 5)"); break;
+            case Hostile.NullValues: Sql(DbPath, Ours + "INSERT INTO prefs VALUES ('TotalCash', 2, NULL), ('playerNamee', 1, NULL)"); break;
+            case Hostile.WrongValueTypes: Sql(DbPath, Ours + "INSERT INTO prefs VALUES ('TotalCash', 2, 'lots'), ('GameMusic', 3, x'00ff')"); break;
+            case Hostile.WrongColumnTypes: Sql(DbPath, "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, type INTEGER NOT NULL, value ANY); INSERT INTO prefs VALUES (7, 'two', 5)"); break;
+            case Hostile.ForeignSchema: Sql(DbPath, "CREATE TABLE moz_places (id INTEGER PRIMARY KEY, url TEXT); INSERT INTO moz_places VALUES (1, 'https://example.org')"); break;
+            case Hostile.ForeignTableNamedPrefs: Sql(DbPath, Ours + "CREATE TABLE accounts (name TEXT); INSERT INTO prefs VALUES ('TotalCash', 2, 5)"); break;
+            case Hostile.NewerVersion: Sql(DbPath, Ours + "PRAGMA user_version = 7; INSERT INTO prefs VALUES ('TotalCash', 2, 5)"); break;
+            case Hostile.NoTable: Sql(DbPath, "CREATE TABLE gone (x); DROP TABLE gone"); break;
+            case Hostile.Folder:
+                Directory.CreateDirectory(DbPath);
+                File.WriteAllText(Path.Combine(DbPath, "inside.txt"), "keep me");
+                break;
+            case Hostile.Symlink:
+                File.WriteAllText(Path.Combine(dir, "elsewhere.db"), "somebody's file");
+                File.CreateSymbolicLink(DbPath, Path.Combine(dir, "elsewhere.db"));
+                break;
+            case Hostile.ZeroBytes: File.WriteAllBytes(DbPath, []); break;
+            case Hostile.Garbage:
+                var bytes = new byte[8192];
+                new System.Random(7).NextBytes(bytes);
+                File.WriteAllBytes(DbPath, bytes);
+                break;
+            case Hostile.Truncated:
+                Sql(DbPath, Ours + "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 400) INSERT INTO prefs SELECT 'key' || i, 1, printf('%.200c', 'a') FROM n");
+                using (var f = new FileStream(DbPath, FileMode.Open)) f.SetLength(f.Length / 2);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(Hostile.NullKeys)]
+    [InlineData(Hostile.NullValues)]
+    [InlineData(Hostile.WrongValueTypes)]
+    [InlineData(Hostile.WrongColumnTypes)]
+    [InlineData(Hostile.ForeignSchema)]
+    [InlineData(Hostile.ForeignTableNamedPrefs)]
+    [InlineData(Hostile.NewerVersion)]
+    [InlineData(Hostile.NoTable)]
+    [InlineData(Hostile.Folder)]
+    [InlineData(Hostile.Symlink)]
+    [InlineData(Hostile.ZeroBytes)]
+    [InlineData(Hostile.Garbage)]
+    [InlineData(Hostile.Truncated)]
+    public void AFileThatIsNotOurProfileIsKeptAsItWasAndAFreshProfileStarts(Hostile kind)
+    {
+        MakeHostile(kind);
+        string elsewhere = Path.Combine(dir, "elsewhere.db");
+        byte[]? original = kind switch
+        {
+            Hostile.Folder => File.ReadAllBytes(Path.Combine(DbPath, "inside.txt")),
+            Hostile.Symlink => File.ReadAllBytes(elsewhere),
+            _ => File.ReadAllBytes(DbPath),
+        };
+
+        Prefs.Open(dir);
+
+        Assert.Equal(DbPath, Prefs.FilePath);
+        Assert.False(Prefs.HasKey("TotalCash"));
+        Assert.False(Prefs.SaveFailing);
+        string aside = Assert.Single(Directory.GetFileSystemEntries(dir, "profile.db.corrupt-*"));
+        Assert.Matches(@"profile\.db\.corrupt-\d{8}-\d{6}$", aside);
+        Assert.Contains(aside, Assert.Single(Warnings()));
+        switch (kind)
+        {
+            case Hostile.Folder: Assert.Equal(original, File.ReadAllBytes(Path.Combine(aside, "inside.txt"))); break;
+            case Hostile.Symlink:
+                Assert.Equal(elsewhere, new FileInfo(aside).LinkTarget);
+                Assert.Equal(original, File.ReadAllBytes(elsewhere));
+                break;
+            default:
+                Assert.Equal(original, File.ReadAllBytes(aside));
+                // Nothing was started beside it either: the kept file opens as it was.
+                Assert.False(File.Exists(aside + "-wal"));
+                break;
+        }
+
+        Prefs.SetInt("TotalCash", 42);
+        Reopen();
+        Assert.Equal(42, Prefs.GetInt("TotalCash"));
+        Assert.Single(Warnings());
+    }
+
+    [Fact]
+    public void StoredNumbersBeyondTheirRangeAreHeldAtTheLimitAndSavedSo()
+    {
+        Prefs.Open(dir);
+        Prefs.SetInt("TotalCash", 1);
+        Prefs.SetInt("low", 1);
+        Prefs.Close();
+        using (var raw = Raw())
+        using (var c = raw.CreateCommand())
+        {
+            c.CommandText = "UPDATE prefs SET value = 9000000000000 WHERE key = 'TotalCash'; UPDATE prefs SET value = -9000000000000 WHERE key = 'low'";
+            c.ExecuteNonQuery();
+        }
+
+        Prefs.Open(dir);
+        Assert.Equal(int.MaxValue, Prefs.GetInt("TotalCash"));
+        Assert.Equal(int.MinValue, Prefs.GetInt("low"));
+        Assert.Empty(AsideFiles());
+        // What the game adds to is what it was shown, not a 0 that overwrites the stored amount.
+        Assert.Equal(int.MaxValue, Prefs.AddInt("TotalCash", 1055));
+        Assert.True(Prefs.Save());
+        Assert.Equal((long)int.MaxValue, Stored("TotalCash"));
+    }
+
+    [Fact]
+    public void AnUnusableDataFolderFallsBackToMemoryAndSaysProgressIsNotSaved()
+    {
+        Directory.CreateDirectory(dir);
+        string target = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(target, "");
 
         Prefs.Open(target);
 
         Assert.Null(Prefs.FilePath);
-        Assert.Single(Warnings());
+        Assert.Contains("not being saved", Assert.Single(Warnings()));
+        Assert.True(Prefs.SaveFailing);
         Assert.Empty(AsideFiles());
-        Assert.True(dataFolderIsAFile ? File.Exists(target) : Directory.Exists(DbPath));
+        Assert.True(File.Exists(target));
         Prefs.SetInt("TotalCash", 9);
         host.Step();
         Assert.Equal(9, Prefs.GetInt("TotalCash"));
+        Prefs.Close();
+        Assert.False(Prefs.SaveFailing);
     }
 
     /// <summary>Another copy of the game in the middle of a write transaction, finishing it after <paramref name="holdMs"/>; join the returned thread.</summary>
@@ -478,13 +719,18 @@ public sealed class PrefsTests : IDisposable
         if (!writeAheadLog)
             using (var c = other.CreateCommand()) { c.CommandText = "PRAGMA journal_mode = DELETE"; c.ExecuteNonQuery(); }
 
-        // EXCLUSIVE also shuts out readers in rollback-journal mode.
+        // EXCLUSIVE also shuts out readers in rollback-journal mode; with the write-ahead log the
+        // last committed values are read at once.
         var release = HoldWriteLock(other, 300, "BEGIN EXCLUSIVE");
+        var opening = Stopwatch.StartNew();
         Prefs.Open(dir);
+        long openMs = opening.ElapsedMilliseconds;
         release.Join();
 
         Assert.Equal(DbPath, Prefs.FilePath);
-        Assert.Equal(2, Prefs.GetInt("theirs"));
+        Assert.Equal(writeAheadLog ? 1 : 2, Prefs.GetInt("theirs"));
+        if (writeAheadLog) Assert.True(openMs < 250, $"open waited {openMs} ms for a writer");
+        Assert.False(Prefs.SaveFailing);
         Assert.Empty(AsideFiles());
         Assert.Empty(Warnings());
     }
@@ -497,12 +743,14 @@ public sealed class PrefsTests : IDisposable
         Prefs.Close();
         Prefs.BusyTimeoutMs = 100;
         using var other = Raw();
-        using (var c = other.CreateCommand()) { c.CommandText = "BEGIN IMMEDIATE; UPDATE prefs SET value = 2 WHERE key = 'theirs'"; c.ExecuteNonQuery(); }
+        using (var c = other.CreateCommand()) { c.CommandText = "PRAGMA journal_mode = DELETE"; c.ExecuteNonQuery(); }
+        using (var c = other.CreateCommand()) { c.CommandText = "BEGIN EXCLUSIVE; UPDATE prefs SET value = 2 WHERE key = 'theirs'"; c.ExecuteNonQuery(); }
 
         Prefs.Open(dir);
 
         Assert.Null(Prefs.FilePath);
-        Assert.Contains("busy", Assert.Single(Warnings()));
+        Assert.Contains("locked", Assert.Single(Warnings()));
+        Assert.True(Prefs.SaveFailing);
         Assert.Empty(AsideFiles());
         using (var c = other.CreateCommand()) { c.CommandText = "COMMIT"; c.ExecuteNonQuery(); }
         Prefs.Open(dir);
@@ -519,9 +767,12 @@ public sealed class PrefsTests : IDisposable
 
         var release = HoldWriteLock(other, 300);
         Prefs.SetInt("mine", 5);
+        var frame = Stopwatch.StartNew();
         host.Step();
+        Assert.True(frame.ElapsedMilliseconds < 150, $"the frame waited {frame.ElapsedMilliseconds} ms for the lock");
         release.Join();
 
+        Assert.True(Prefs.WaitSaved(3000));
         Assert.Equal(5L, Stored("mine"));
         Assert.Equal(2L, Stored("theirs"));
         Assert.Empty(Warnings());
@@ -540,16 +791,28 @@ public sealed class PrefsTests : IDisposable
 
         Prefs.SetInt("mine", 5);
         host.Step();
-        host.Step();
+        Assert.True(SpinWait.SpinUntil(() => Prefs.SaveFailing, 5000), "the writer never reported the lock");
+        // Frames go on, with more changes, and the log tells of it once.
+        for (int i = 0; i < 30; i++)
+        {
+            Prefs.SetInt("later", i);
+            host.Step();
+            Thread.Sleep(10);
+        }
         string warning = Assert.Single(Warnings());
         Assert.Contains("busy", warning);
+        Assert.Contains("not being saved", warning);
+        Assert.True(Prefs.SaveFailing);
         Assert.Equal(5, Prefs.GetInt("mine"));
         Assert.Equal(DbPath, Prefs.FilePath);
 
         using (var c = other.CreateCommand()) { c.CommandText = "ROLLBACK"; c.ExecuteNonQuery(); }
+        Assert.True(SpinWait.SpinUntil(() => !Prefs.SaveFailing, 5000), "the kept changes were never saved");
         host.Step();
         Assert.Equal(5L, Stored("mine"));
+        Assert.Equal(29L, Stored("later"));
         Assert.Single(Warnings());
+        Assert.Contains(log, l => l.Contains("saving again", StringComparison.Ordinal));
         Assert.Empty(AsideFiles());
     }
 

@@ -395,6 +395,42 @@ public class RaceFlowTests
         Assert.False(f.hud.doubleUpBtn.activeSelf);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 100, false)]
+    [InlineData(int.MaxValue, false)]
+    [InlineData(int.MaxValue - 100, true)]
+    public void CashNearTheLimitStaysAtTheLimitInsteadOfWrappingRound(int before, bool timeAttack)
+    {
+        using var f = timeAttack
+            ? RaceFixture.Start(GameValues.TimeAttack, opponents: 1, riders: 1, profile: () => Prefs.SetInt(PrefKeys.TotalCash, before))
+            : RaceFixture.Start(GameValues.TestRide, profile: () => Prefs.SetInt(PrefKeys.TotalCash, before));
+        f.ToRacing();
+        f.Lap();
+        Assert.True(f.hud.compPanel.activeSelf);
+        Assert.Equal(int.MaxValue, Prefs.GetInt(PrefKeys.TotalCash));
+
+        // The doubled reward is held too, and the shown reward with it.
+        Prefs.SetInt(PrefKeys.LastReward, int.MaxValue - 5);
+        f.Seconds(1.1f);
+        f.gc.doubleVideoWatched();
+        Assert.Equal(int.MaxValue, Prefs.GetInt(PrefKeys.TotalCash));
+        Assert.Equal(int.MaxValue, Prefs.GetInt(PrefKeys.LastReward));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ATestRideLeavesTheLapRecordAlone(int laps)
+    {
+        const string key = "GuestTest RideGamePlay";
+        using var f = RaceFixture.Start(GameValues.TestRide, laps: laps, profile: () => Prefs.SetFloat(key, 61.5f));
+        f.ToRacing();
+        for (int i = 0; i < laps; i++) f.Lap();
+        Assert.True(f.gc.isComplete);
+        Assert.Equal(61.5f, Prefs.GetFloat(key));
+        Assert.Equal(RaceTexts.Record(61.5f), f.hud.bestTime.text);
+    }
+
     [Fact]
     public void TheNoVideoMessageHidesAfterOneAndAHalfSecondsOfGameTime()
     {

@@ -132,6 +132,7 @@ public class RaceRunnerTests
     [InlineData("--scene", "GamePlay", "--mode", "Test Ride", "--difficulty", "Insane")]
     [InlineData("--scene", "GamePlay", "--mode", "Test Ride", "--seed")]
     [InlineData("--scene", "GamePlay", "--mode", "Test Ride", "--fast")]
+    [InlineData("--scene", "GamePlay", "--mode", "Test Ride", "--opponents", "5")]
     public void ABadRaceCommandLineSaysWhyAndExitsTwo(params string[] args)
     {
         var (code, lines, errors) = Run(AutopilotRace.RaceCommand, args);

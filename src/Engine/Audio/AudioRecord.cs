@@ -93,6 +93,16 @@ public sealed class AudioVoiceLog : IReadOnlyList<AudioVoiceRecord>
         return ref ring[kept ? serial % ring.Length : 0];
     }
 
+    /// <summary>
+    /// Drops the sources of records whose object is gone (their names stay): a kept reference
+    /// would hold a whole unloaded scene alive until the ring comes round again.
+    /// </summary>
+    internal void ForgetGoneSources()
+    {
+        for (int i = 0; i < ring.Length; i++)
+            if (ring[i].source is { } s && !s.gameObject.IsAlive) ring[i].source = null!;
+    }
+
     internal void Clear()
     {
         Array.Clear(ring);

@@ -19,15 +19,14 @@ public static class Log
     {
         lock (gate)
         {
-            file?.Dispose();
-            file = null;
+            DropFile();
             try
             {
                 Directory.CreateDirectory(dataDir);
                 string path = Path.Combine(dataDir, "log.txt");
                 string previous = Path.Combine(dataDir, "log.1.txt");
                 if (File.Exists(path)) File.Move(path, previous, overwrite: true);
-                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                OpenAt(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -36,9 +35,30 @@ public static class Log
         }
     }
 
+    /// <summary>Writes the log to <paramref name="path"/> as it is, without keeping a previous file.</summary>
+    internal static void OpenAt(string path)
+    {
+        lock (gate)
+        {
+            DropFile();
+            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+        }
+    }
+
+    /// <summary>Never throws: a full disk at exit must not turn a clean quit into a crash.</summary>
     public static void CloseFile()
     {
-        lock (gate) { file?.Dispose(); file = null; }
+        lock (gate) DropFile();
+    }
+
+    static void DropFile()
+    {
+        try { file?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Console.Error.WriteLine($"log: cannot close the log file: {e.Message}");
+        }
+        file = null;
     }
 
     public static void Info(string message) => Write(message);
@@ -54,7 +74,7 @@ public static class Log
         lock (gate)
         {
             if (EchoToStderr) Console.Error.WriteLine(line);
-            try { file?.WriteLine(line); } catch (IOException) { }
+            try { file?.WriteLine(line); } catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
         }
         LineWritten?.Invoke(line);
     }

@@ -40,6 +40,9 @@ public static class Mathf
     public static int CeilToInt(float f) => (int)MathF.Ceiling(f);
 
     public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
+    /// <summary>a + b held at the 32-bit limits instead of wrapping round (cash, counters).</summary>
+    public static int AddSaturated(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
     public static int Clamp(int value, int min, int max) => value < min ? min : value > max ? max : value;
     public static float Clamp01(float value) => value < 0f ? 0f : value > 1f ? 1f : value;
 

@@ -24,6 +24,7 @@ namespace MotoCircuit.Engine;
 internal static partial class PhysicsWorld
 {
     static readonly Dictionary<ulong, Collider> shapeOwners = new();
+    internal static int ShapeOwnerCount => shapeOwners.Count;
     static World world = NewWorld();
     static readonly List<Rigidbody> bodies = new();
     static readonly List<Collider> colliders = new();
@@ -376,6 +377,8 @@ internal static partial class PhysicsWorld
             c.rbOwner.colliders.Remove(c);
             c.rbOwner.shapesDirty = true;
             dirty = true;
+            // The owner map would otherwise keep the collider, and through it the old scene, alive.
+            ForgetShapes(c);
         }
         if (c.staticBody != null)
         {

@@ -89,6 +89,9 @@ public static partial class Application
 
     public static void Quit() => isQuitting = true;
 
+    /// <summary>Withdraws a quit request: a test run that plays on past the game's own quit button.</summary>
+    public static void CancelQuit() => isQuitting = false;
+
     public const int DefaultFrameRate = 60;
 
     /// <summary>The frame-rate cap without vsync, frames per second; 0 for none. The host applies it.</summary>

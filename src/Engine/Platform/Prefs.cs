@@ -5,11 +5,16 @@ namespace MotoCircuit.Engine;
 
 /// <summary>
 /// The player's profile: string, int and float values by key, kept in profile.db (SQLite) in
-/// the data directory. Reads come from a cache filled at Open; writes go to the cache at once
-/// and are committed together at the end of the frame, so a killed process loses at most the
-/// writes of its last frame. Until Open (and after Close) the store lives in memory only.
+/// the data directory. Reads come from a cache filled at Open; writes go to the cache at once.
+/// At the end of each frame the frame's writes are handed to a writer thread of the store's own,
+/// which commits them in frame order, each frame whole in one transaction, so the frame never
+/// waits for the disk and a killed process loses only what the writer had not yet committed (the
+/// frame under way and at most the one before it). A commit that fails (the file locked by another
+/// program, the disk full, a read-only file) keeps the changes and retries them; meanwhile
+/// <see cref="SaveFailing"/> is true and the log says why, once. Until Open (and after Close) the
+/// store lives in memory only.
 /// </summary>
-public static class Prefs
+public static partial class Prefs
 {
     enum Kind : byte { Deleted = 0, String = 1, Int = 2, Float = 3 }
 
@@ -31,7 +36,7 @@ public static class Prefs
 
     internal const string FileName = "profile.db";
 
-    /// <summary>How long a commit or Open waits for another copy of the game to release the store.</summary>
+    /// <summary>How long Open waits for another program to release the store before it gives up on the file.</summary>
     internal const int DefaultBusyTimeoutMs = 5000;
     internal static int BusyTimeoutMs = DefaultBusyTimeoutMs;
 
@@ -39,8 +44,12 @@ public static class Prefs
     static readonly Dictionary<string, Entry> values = new(512, StringComparer.Ordinal);
     static readonly Dictionary<string, Entry> pending = new(512, StringComparer.Ordinal);
     static bool clearPending;
-    static bool commitFailureLogged;
-    static Store? store;
+    static Writer? writer;
+    static string? filePath;
+    // Why this run's progress cannot reach the file at all (the store could not be opened); null otherwise.
+    static string? unsavedSession;
+    // The writer's problem the log last told of, so it is told once per spell of failures.
+    static string? loggedProblem;
 
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void Install()
@@ -50,9 +59,15 @@ public static class Prefs
     }
 
     /// <summary>The open profile file, or null while the store lives in memory only.</summary>
-    public static string? FilePath => store?.path;
+    public static string? FilePath => filePath;
 
-    /// <summary>Opens (or creates) profile.db in <paramref name="dataDirectory"/>. Never throws: a bad file is moved aside, an unusable folder leaves the store in memory.</summary>
+    /// <summary>True while the player's progress is not reaching the file (the game shows a notice).</summary>
+    public static bool SaveFailing => unsavedSession != null || (writer != null && writer.Problem != null);
+
+    /// <summary>Why saving fails, in plain words; null while it does not.</summary>
+    public static string? SaveProblem => unsavedSession ?? writer?.Problem;
+
+    /// <summary>Opens (or creates) profile.db in <paramref name="dataDirectory"/>. Never throws: a file that is not our profile is moved aside, an unusable folder leaves the store in memory.</summary>
     public static void Open(string dataDirectory)
     {
         Close();
@@ -65,51 +80,94 @@ public static class Prefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Warning($"profile store: cannot use folder '{dataDirectory}' ({e.Message}); progress is kept in memory only this run");
+            InMemory($"cannot use folder '{dataDirectory}' ({e.Message})");
             return;
         }
 
         var result = TryOpen(path, out var opened, out string why);
-        if (result == OpenResult.Corrupt)
+        if (result == OpenResult.Foreign)
         {
             if (!MoveAside(path, out string aside, out string moveError))
             {
-                Log.Warning($"profile store {path} is unreadable ({why}) and cannot be moved aside ({moveError}); progress is kept in memory only this run");
+                InMemory($"{path} is not a profile this game can read ({why}) and cannot be moved aside ({moveError})");
                 return;
             }
-            Log.Warning($"profile store {path} is unreadable ({why}); moved it to {aside} and started a fresh profile");
+            Log.Warning($"profile store {path} is not a profile this game can read ({why}); kept it as {aside} and started a fresh profile");
             result = TryOpen(path, out opened, out why);
         }
         if (result == OpenResult.Busy)
         {
-            Log.Warning($"profile store {path} stayed busy (another copy of the game?), left as it is; progress is kept in memory only this run");
+            InMemory($"{path} stayed locked by another program, left as it is");
             return;
         }
         if (result != OpenResult.Ok || opened == null)
         {
-            Log.Warning($"profile store: cannot open {path} ({why}); progress is kept in memory only this run");
+            InMemory($"cannot open {path} ({why})");
             return;
         }
-        store = opened;
+        filePath = path;
+        writer = new Writer(opened, Math.Min(BusyTimeoutMs, Writer.MaxBusyMs));
+    }
+
+    /// <summary>
+    /// Copies the profile of <paramref name="fromDirectory"/> into <paramref name="toDirectory"/>
+    /// (a consistent snapshot, taken while another copy of the game may be writing it; the original
+    /// is only read). False, with the reason, when there is nothing to copy or it cannot be read.
+    /// </summary>
+    public static bool CopyProfile(string fromDirectory, string toDirectory, out string why)
+    {
+        why = "";
+        string from = Path.GetFullPath(Path.Combine(fromDirectory, FileName));
+        string? problem = Inspect(from, out bool exists);
+        if (problem != null || !exists)
+        {
+            why = problem ?? "there is no profile yet";
+            return false;
+        }
+        try
+        {
+            Directory.CreateDirectory(toDirectory);
+            string to = Path.GetFullPath(Path.Combine(toDirectory, FileName));
+            using var source = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = from, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 2 }.ToString());
+            using var target = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = to, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
+            source.Open();
+            target.Open();
+            source.BackupDatabase(target);
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+
+    static void InMemory(string why)
+    {
+        unsavedSession = why;
+        Log.Warning($"profile store: {why}; progress is not being saved this run");
     }
 
     /// <summary>A store without a file, for headless runs that need no save.</summary>
     public static void OpenInMemory() => Close();
 
-    /// <summary>Commits pending writes and closes the file; the store is then empty and in memory.</summary>
+    /// <summary>Commits pending writes (waiting a moment for a locked store) and closes the file; the store is then empty and in memory.</summary>
     public static void Close()
     {
-        if (store != null)
+        if (writer != null)
         {
-            if ((pending.Count > 0 || clearPending) && !Commit())
-                Log.Warning($"profile store: {pending.Count} unsaved change(s) lost at close");
-            store.Dispose();
-            store = null;
+            HandOver();
+            // A store already failing gets one more second, so quitting a read-only profile is not a long wait.
+            int lost = writer.Stop(writer.Problem != null ? 1000 : Math.Max(BusyTimeoutMs, 1000));
+            if (lost > 0) Log.Warning($"profile store: {lost} unsaved change(s) lost at close ({writer.Problem ?? "the store did not answer"})");
+            writer = null;
         }
+        filePath = null;
+        unsavedSession = null;
+        loggedProblem = null;
         values.Clear();
         pending.Clear();
         clearPending = false;
-        commitFailureLogged = false;
     }
 
     public static string GetString(string key, string defaultValue = "") =>
@@ -127,6 +185,14 @@ public static class Prefs
 
     public static void SetFloat(string key, float value) => Write(key, new Entry(Kind.Float, f: value));
 
+    /// <summary>Adds to a stored int, held at the 32-bit limits rather than wrapping round; returns the new value.</summary>
+    public static int AddInt(string key, int amount)
+    {
+        int value = Mathf.AddSaturated(GetInt(key), amount);
+        SetInt(key, value);
+        return value;
+    }
+
     public static bool HasKey(string key) => values.ContainsKey(key);
 
     public static void DeleteKey(string key)
@@ -142,8 +208,15 @@ public static class Prefs
         clearPending = true;
     }
 
-    /// <summary>Commits pending writes now instead of at the end of the frame.</summary>
-    public static void Save() => CommitPending();
+    /// <summary>
+    /// Hands pending writes over now and waits until they are committed, or until the writer
+    /// reports that it cannot (then they stay queued). Blocks: for tools and tests, never a frame.
+    /// </summary>
+    public static bool Save()
+    {
+        CommitPending();
+        return writer == null || writer.WaitSaved(Math.Max(BusyTimeoutMs, 1000));
+    }
 
     static void Write(string key, Entry entry)
     {
@@ -152,46 +225,33 @@ public static class Prefs
         pending[key] = entry;
     }
 
-    /// <summary>End of every frame: one transaction for the frame's writes; nothing at all when there are none.</summary>
+    /// <summary>End of every frame: the frame's writes go to the writer (nothing when there are none); a change in the writer's state is logged.</summary>
     internal static void CommitPending()
     {
-        if (pending.Count == 0 && !clearPending) return;
-        if (store == null)
+        if (pending.Count > 0 || clearPending)
         {
-            pending.Clear();
-            clearPending = false;
-            return;
+            if (writer == null)
+            {
+                pending.Clear();
+                clearPending = false;
+            }
+            else HandOver();
         }
-        Commit();
+        if (writer == null) return;
+        string? problem = writer.Problem;
+        if (ReferenceEquals(problem, loggedProblem)) return;
+        if (problem != null && loggedProblem == null)
+            Log.Warning($"profile store: cannot save ({problem}); progress is not being saved, the changes are kept and retried");
+        else if (problem == null)
+            Log.Info("profile store: saving again, every kept change saved");
+        loggedProblem = problem;
     }
 
-    static bool Commit()
+    static void HandOver()
     {
-        try
-        {
-            store!.Write(pending, clearPending);
-        }
-        catch (SqliteException e)
-        {
-            store!.TryRollback();
-            // Kept pending and retried at the next frame end; one line per run of failures.
-            if (!commitFailureLogged)
-            {
-                commitFailureLogged = true;
-                Log.Warning(IsBusy(e)
-                    ? $"profile store is busy (another copy of the game?); {pending.Count} change(s) kept and retried every frame"
-                    : $"profile store: cannot save ({e.Message}); {pending.Count} change(s) kept and retried every frame");
-            }
-            return false;
-        }
+        writer!.Take(pending, clearPending);
         pending.Clear();
         clearPending = false;
-        if (commitFailureLogged)
-        {
-            commitFailureLogged = false;
-            Log.Info("profile store: pending changes saved");
-        }
-        return true;
     }
 
     static void ResetStore()
@@ -200,30 +260,57 @@ public static class Prefs
         BusyTimeoutMs = DefaultBusyTimeoutMs;
     }
 
-    enum OpenResult { Ok, Corrupt, Busy, Failed }
+    /// <summary>For tests: waits until every handed-over change is committed; false when the writer is failing or the time ran out.</summary>
+    internal static bool WaitSaved(int timeoutMs) => writer == null || writer.WaitSaved(timeoutMs);
+
+    /// <summary>For tests: transactions committed by the writer since Open.</summary>
+    internal static long CommitCount => writer?.Commits ?? 0;
+
+    enum OpenResult { Ok, Foreign, Busy, Failed }
 
     static bool IsBusy(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 5 or 6; // SQLITE_BUSY, SQLITE_LOCKED
 
     static bool IsCorrupt(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 11 or 26; // SQLITE_CORRUPT, SQLITE_NOTADB
 
+    /// <summary>
+    /// Opens the file when it is our profile. Nothing is written to a file before it has passed
+    /// every check, so a foreign or damaged file is moved aside exactly as it was.
+    /// </summary>
     static OpenResult TryOpen(string path, out Store? opened, out string why)
     {
         opened = null;
         why = "";
+        values.Clear();
+        string? problem = Inspect(path, out bool exists);
+        if (problem != null)
+        {
+            why = problem;
+            return OpenResult.Foreign;
+        }
         Store? s = null;
         try
         {
-            s = new Store(path, BusyTimeoutMs);
-            string? problem = s.Check();
+            if (!exists) Store.CreateFresh(path);
+            try
+            {
+                s = new Store(path, BusyTimeoutMs);
+                problem = s.Check() ?? s.Load(values);
+            }
+            catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is 8 or 14 && !HasLog(path))
+            {
+                // A read-only file or folder: played from a read-only connection, the writer retrying.
+                s?.Dispose();
+                values.Clear();
+                s = new Store(path, BusyTimeoutMs, readOnly: true);
+                problem = s.Check() ?? s.Load(values);
+            }
             if (problem != null)
             {
                 why = problem;
                 s.Dispose();
-                return OpenResult.Corrupt;
+                values.Clear();
+                return OpenResult.Foreign;
             }
-            values.Clear();
-            s.Load(values);
-            s.KeepWalOnClose(false);
             opened = s;
             return OpenResult.Ok;
         }
@@ -232,25 +319,81 @@ public static class Prefs
             s?.Dispose();
             values.Clear();
             why = e.Message;
-            // Busy or locked means another copy holds it: never a reason to move the file aside.
+            // Busy or locked means another program holds it: never a reason to move the file aside.
             if (IsBusy(e)) return OpenResult.Busy;
-            return IsCorrupt(e) || s?.readingSchema == true ? OpenResult.Corrupt : OpenResult.Failed;
+            return IsCorrupt(e) ? OpenResult.Foreign : OpenResult.Failed;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            s?.Dispose();
+            values.Clear();
+            why = e.Message;
+            return OpenResult.Failed;
+        }
+    }
+
+    /// <summary>Commits not yet checkpointed into the file: a read-only look at the file alone would miss them.</summary>
+    static bool HasLog(string path)
+    {
+        var wal = new FileInfo(path + "-wal");
+        return wal.Exists && wal.Length > 0;
+    }
+
+    static readonly byte[] SqliteMagic = "SQLite format 3\0"u8.ToArray();
+
+    /// <summary>What is wrong with the thing at <paramref name="path"/>, read without SQLite (which could change it); null when it may be our profile.</summary>
+    static string? Inspect(string path, out bool exists)
+    {
+        exists = false;
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null)
+        {
+            exists = true;
+            return $"a symbolic link to '{info.LinkTarget}' stands in its place";
+        }
+        if (Directory.Exists(path))
+        {
+            exists = true;
+            return "a folder stands in its place";
+        }
+        if (!info.Exists) return null;
+        exists = true;
+        if (info.Length == 0) return "the file is empty";
+        var head = new byte[100];
+        int got;
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            got = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable is not the same as foreign: TryOpen reports it and leaves the file.
+            return null;
+        }
+        if (got < head.Length || !head.AsSpan(0, SqliteMagic.Length).SequenceEqual(SqliteMagic))
+            return "not a database file";
+        return null;
     }
 
     static readonly string[] companions = { "", "-wal", "-shm", "-journal" };
 
-    /// <summary>Renames the file (and its journal companions, so the copy stays openable) to profile.db.corrupt-UTC time.</summary>
+    /// <summary>Renames the file (and its journal companions, so the copy stays openable) to profile.db.corrupt-UTC time; a renamed file keeps its bytes.</summary>
     static bool MoveAside(string path, out string aside, out string error)
     {
         error = "";
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         aside = $"{path}.corrupt-{stamp}";
-        for (int n = 1; File.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
+        for (int n = 1; Taken(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
         try
         {
             foreach (string suffix in companions)
-                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
+            {
+                string from = path + suffix;
+                // The link itself moves, never what it points at.
+                if (new FileInfo(from).LinkTarget != null || File.Exists(from)) File.Move(from, aside + suffix);
+                else if (Directory.Exists(from)) Directory.Move(from, aside + suffix);
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -260,162 +403,5 @@ public static class Prefs
         }
     }
 
-    /// <summary>One open profile file and its prepared commands.</summary>
-    sealed class Store : IDisposable
-    {
-        const string CreateTable =
-            "CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, type INTEGER NOT NULL, value ANY) STRICT, WITHOUT ROWID";
-
-        public readonly string path;
-        public bool readingSchema;
-        readonly SqliteConnection connection;
-        readonly SqliteCommand begin, commit, rollback, upsert, delete, clear;
-        readonly SqliteParameter upsertKey, upsertType, upsertValue, deleteKey;
-
-        public Store(string path, int busyTimeoutMs)
-        {
-            this.path = path;
-            var cs = new SqliteConnectionStringBuilder
-            {
-                DataSource = path,
-                Mode = SqliteOpenMode.ReadWriteCreate,
-                // Without pooling, Close really releases the file (moving it aside, tests, a second copy).
-                Pooling = false,
-                // The library retries busy statements for whole seconds on top of SQLite's own wait.
-                DefaultTimeout = Math.Max(1, (busyTimeoutMs + 999) / 1000),
-            };
-            connection = new SqliteConnection(cs.ToString());
-            begin = Command("BEGIN IMMEDIATE");
-            commit = Command("COMMIT");
-            rollback = Command("ROLLBACK");
-            upsert = Command("INSERT OR REPLACE INTO prefs (key, type, value) VALUES ($key, $type, $value)");
-            upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-            upsertType = upsert.Parameters.Add("$type", SqliteType.Integer);
-            // No declared type: each bind stores the value as text, integer or real as given.
-            upsertValue = upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
-            delete = Command("DELETE FROM prefs WHERE key = $key");
-            deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
-            clear = Command("DELETE FROM prefs");
-            try
-            {
-                connection.Open();
-                // Until the file has passed its checks, closing must leave a -wal file as it is, so a
-                // damaged store is moved aside whole rather than half checkpointed.
-                KeepWalOnClose(true);
-                Execute($"PRAGMA busy_timeout = {busyTimeoutMs.ToString(CultureInfo.InvariantCulture)}");
-                // WAL with synchronous=NORMAL: a commit is in the OS's hands once COMMIT returns, so it
-                // survives the process being killed; only a power cut can lose the last frames.
-                Execute("PRAGMA journal_mode = WAL");
-                Execute("PRAGMA synchronous = NORMAL");
-            }
-            catch
-            {
-                Dispose();
-                throw;
-            }
-        }
-
-        public void KeepWalOnClose(bool keep) =>
-            SQLitePCL.raw.sqlite3_db_config(connection.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, keep ? 1 : 0, out _);
-
-        SqliteCommand Command(string sql)
-        {
-            var c = connection.CreateCommand();
-            c.CommandText = sql;
-            return c;
-        }
-
-        void Execute(string sql)
-        {
-            using var c = Command(sql);
-            c.ExecuteNonQuery();
-        }
-
-        /// <summary>Null when the file is sound, else what is wrong with it.</summary>
-        public string? Check()
-        {
-            using (var c = Command("PRAGMA integrity_check"))
-            using (var r = c.ExecuteReader())
-            {
-                if (!r.Read()) return "integrity check returned nothing";
-                string first = r.GetString(0);
-                if (first != "ok") return "integrity check: " + first;
-            }
-            // Also the write probe: a file we may not write is reported here, before the first frame.
-            Execute(CreateTable);
-            Execute("PRAGMA user_version = 1");
-            return null;
-        }
-
-        /// <summary>Reads every row; a row this build cannot read (another version, hand edits) is skipped and left in the file.</summary>
-        public void Load(Dictionary<string, Entry> into)
-        {
-            readingSchema = true;
-            using var c = Command("SELECT key, type, value FROM prefs");
-            using var r = c.ExecuteReader();
-            readingSchema = false;
-            int skipped = 0;
-            while (r.Read())
-            {
-                string key = r.GetString(0);
-                bool isNull = r.IsDBNull(2);
-                long type = r.GetInt64(1);
-                if (type == (long)Kind.String && !isNull)
-                    into[key] = new Entry(Kind.String, s: r.GetString(2));
-                else if (type == (long)Kind.Int && !isNull && r.GetInt64(2) is >= int.MinValue and <= int.MaxValue)
-                    into[key] = new Entry(Kind.Int, i: (int)r.GetInt64(2));
-                else if (type == (long)Kind.Float)
-                    into[key] = new Entry(Kind.Float, f: isNull ? float.NaN : (float)r.GetDouble(2)); // SQLite keeps NaN as NULL
-                else
-                    skipped++;
-            }
-            if (skipped > 0) Log.Warning($"profile store {path}: {skipped} entr{(skipped == 1 ? "y" : "ies")} of unknown type ignored");
-        }
-
-        public void Write(Dictionary<string, Entry> changes, bool clearFirst)
-        {
-            begin.ExecuteNonQuery();
-            if (clearFirst) clear.ExecuteNonQuery();
-            foreach (var (key, e) in changes)
-            {
-                if (e.kind == Kind.Deleted)
-                {
-                    deleteKey.Value = key;
-                    delete.ExecuteNonQuery();
-                    continue;
-                }
-                upsertKey.Value = key;
-                upsertType.Value = (int)e.kind;
-                upsertValue.Value = e.kind switch
-                {
-                    Kind.String => e.s!,
-                    Kind.Int => (long)e.i,
-                    _ => float.IsNaN(e.f) ? DBNull.Value : (double)e.f,
-                };
-                upsert.ExecuteNonQuery();
-            }
-            commit.ExecuteNonQuery();
-        }
-
-        public void TryRollback()
-        {
-            try
-            {
-                if (connection.State != System.Data.ConnectionState.Open) return;
-                rollback.ExecuteNonQuery();
-            }
-            catch (SqliteException) { } // no transaction open: BEGIN itself failed
-        }
-
-        public void Dispose()
-        {
-            begin.Dispose();
-            commit.Dispose();
-            rollback.Dispose();
-            upsert.Dispose();
-            delete.Dispose();
-            clear.Dispose();
-            connection.Dispose();
-        }
-    }
+    static bool Taken(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
 }

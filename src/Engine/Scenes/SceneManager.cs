@@ -70,6 +70,7 @@ public static class SceneManager
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Runtime.DestroySceneObjects();
+        AudioMixer.Starts.ForgetGoneSources();
         Time.levelLoadTime = Time.gameTime;
         Runtime.ActiveScene = new Scene(e.Name, e.BuildIndex);
         Runtime.BeginBuild();

@@ -15,8 +15,7 @@ public sealed class gameInapVideo : Behaviour
 
     public void videoReward()
     {
-        // Saturates rather than wrapping round past the largest balance.
-        Prefs.SetInt(PrefKeys.TotalCash, (int)Math.Min((long)Prefs.GetInt(PrefKeys.TotalCash) + 1000, int.MaxValue));
+        Prefs.AddInt(PrefKeys.TotalCash, 1000);
         StartCoroutine(justForDelay());
     }
 

@@ -241,7 +241,7 @@ public sealed class OpponentsBikeAI : Behaviour
         float best = Prefs.GetFloat(recordKey, NoRecord);
         // A stored 0 (or less) is not a lap anyone rode: it never blocks a real one.
         if (best <= 0f || lapTime < best) Prefs.SetFloat(recordKey, lapTime);
-        if (mode == GameValues.ChampionShip) Prefs.SetInt(finishKey, Prefs.GetInt(finishKey) + 1);
+        if (mode == GameValues.ChampionShip) Prefs.AddInt(finishKey, 1);
     }
 
     /// <summary>The rider's record and lap-count keys, made once per mode and scene (at start, so a lap end allocates nothing).</summary>

@@ -635,6 +635,8 @@ public sealed class AutopilotRace : IDisposable
         }
         if (!sawMode) { error = "--mode is required"; return false; }
         if (!series && !sawScene) { error = "--scene is required"; return false; }
+        // What the game refuses, the runner refuses too.
+        if (setup.Mode == GameValues.TestRide && setup.Opponents > 0) { error = "a Test Ride has no opponents (--opponents 0, or another --mode)"; return false; }
         return true;
     }
 }

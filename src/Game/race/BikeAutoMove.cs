@@ -177,17 +177,15 @@ public sealed class BikeAutoMove : Behaviour
     {
         if (rewardPaid) return;
         rewardPaid = true;
-        int r = unchecked(Math.Abs(PosCalculator.playerPos - 600) + 4 * wps_covered);
+        int r = Mathf.AddSaturated(Math.Abs(PosCalculator.playerPos - 600), (int)Math.Clamp(4L * wps_covered, 0, int.MaxValue));
         switch (Prefs.GetString(PrefKeys.DifficultySel))
         {
-            case GameValues.Medium: r = unchecked(r + 200); break;
-            case GameValues.Hard: r = unchecked(r + 300); break;
+            case GameValues.Medium: r = Mathf.AddSaturated(r, 200); break;
+            case GameValues.Hard: r = Mathf.AddSaturated(r, 300); break;
         }
         tempint = r;
         Prefs.SetInt(PrefKeys.LastReward, r);
-        int cash = unchecked(Prefs.GetInt(PrefKeys.TotalCash) + r);
-        if (timeAttack) cash = unchecked(cash + TimeAttackBonus);
-        Prefs.SetInt(PrefKeys.TotalCash, cash);
+        Prefs.AddInt(PrefKeys.TotalCash, timeAttack ? Mathf.AddSaturated(r, TimeAttackBonus) : r);
     }
 
     /// <summary>For scene bindings: stops the game on the standings panel.</summary>

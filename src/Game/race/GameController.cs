@@ -267,8 +267,9 @@ public sealed partial class GameController : Behaviour
     {
         PrepareRecordKeys();
         string key = recordKey!;
-        if (Prefs.GetFloat(key, NoRecord) > timer) Prefs.SetFloat(key, timer);
-        if (mode == GameValues.ChampionShip) Prefs.SetInt(lapsKey!, Prefs.GetInt(lapsKey!) + 1);
+        // A Test Ride's clock does not run: its "lap time" is nobody's lap.
+        if (mode != GameValues.TestRide && Prefs.GetFloat(key, NoRecord) > timer) Prefs.SetFloat(key, timer);
+        if (mode == GameValues.ChampionShip) Prefs.AddInt(lapsKey!, 1);
         timerFormatted = RaceTexts.Record(Prefs.GetFloat(key));
         if (recordLabel != null) recordLabel.text = timerFormatted;
         if (bestTime != null) bestTime.text = timerFormatted;
@@ -418,8 +419,8 @@ public sealed partial class GameController : Behaviour
     public void doubleVideoWatched()
     {
         int reward = Prefs.GetInt(PrefKeys.LastReward);
-        Prefs.SetInt(PrefKeys.LastReward, unchecked(2 * reward));
-        Prefs.SetInt(PrefKeys.TotalCash, unchecked(Prefs.GetInt(PrefKeys.TotalCash) + reward));
+        Prefs.SetInt(PrefKeys.LastReward, Mathf.AddSaturated(reward, reward));
+        Prefs.AddInt(PrefKeys.TotalCash, reward);
         ShowReward();
         Show(doubleUpBtn, false);
         if (GameMusicSetter.Running) GameMusicSetter.instance!.coinPurPlay();
