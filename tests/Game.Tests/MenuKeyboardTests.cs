@@ -13,6 +13,25 @@ public class MenuKeyboardTests
         Assert.True(candidates.Count >= 3, string.Join(", ", candidates.Select(c => c.name)));
         Assert.Empty(RaceInputTests.Unreached(m.host, candidates[0]));
     }
+
+    [Fact]
+    public void Enter_alone_goes_the_way_on_from_the_menu_to_the_rider_garage()
+    {
+        using var m = new MenuFixture();
+        // The first press shows the focus on the way on; each further Enter takes the next step.
+        m.host.Tap(KeyCode.Return);
+        Assert.Equal("quickRace", FocusNavigator.focused?.name);
+        string[] screens = ["lodtracksPanel", "garageBike", "garagePlayer"];
+        string[] next = ["playbtnFtn", "nextBtn", "nextBtn"];
+        for (int i = 0; i < screens.Length; i++)
+        {
+            m.host.Tap(KeyCode.Return);
+            m.host.Step(2);
+            Assert.True(m.Shown(screens[i]), $"{screens[i]} after Enter on {FocusNavigator.focused?.name}");
+            Assert.Equal(next[i], FocusNavigator.focused?.name);
+            Assert.True(FocusNavigator.focused!.transform.IsChildOf(m.host.Get(screens[i]).transform));
+        }
+    }
 }
 
 /// <summary>From the menu into a race with the keyboard alone, then with the pad alone.</summary>

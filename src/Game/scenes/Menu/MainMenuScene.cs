@@ -93,6 +93,13 @@ public static class MainMenuScene
         picker.imageRenderer = profile.showProfImg;
         picker.defaultPicture = HudPictures.DefaultAvatar;
 
+        // Where the keyboard's or pad's first press lands on each screen: the way on.
+        DefaultFocus(menu.panel, "quickRace");
+        DefaultFocus(track.gameObject, "playbtnFtn");
+        DefaultFocus(garageBike, "nextBtn");
+        DefaultFocus(garagePlayer, "nextBtn");
+        DefaultFocus(ask, "continueBtnFtn");
+
         switcher.mainMenu = menu.panel;
         GarageWiring.Wire(switcher, garageBike, garagePlayer, inapp, garageObjs);
         switcher.lodtracksPanel = track.gameObject;
@@ -100,6 +107,14 @@ public static class MainMenuScene
         switcher.noVideoMsg = noVideo;
         switcher.helpDlg = help;
         switcher.backImg = back;
+    }
+
+    /// <summary>Makes a screen a focus scope whose first focus is its button of that name.</summary>
+    static void DefaultFocus(GameObject screen, string button)
+    {
+        var scope = screen.AddComponent<FocusScope>();
+        scope.firstSelected = screen.transform.FindDeep(button)?.GetComponent<Button>()
+            ?? throw new InvalidOperationException($"no button '{button}' on '{screen.name}'");
     }
 
     static GameObject NoVideo(Transform canvas)
