@@ -14,12 +14,14 @@ public static class GaragePanelKit
     public static readonly Color Ink = new(0.96f, 0.96f, 0.98f), Accent = new(1f, 0.62f, 0.15f), Dim = new(1f, 1f, 1f, 0.6f),
         Panel = new(0.05f, 0.06f, 0.12f, 0.82f), ButtonBlue = new(0.16f, 0.36f, 0.78f), ButtonGreen = new(0.12f, 0.55f, 0.28f),
         ButtonGrey = new(0.28f, 0.29f, 0.34f), ButtonOrange = new(0.9f, 0.45f, 0.08f), BarBackColour = new(1f, 0.62f, 0.15f, 0.35f),
-        BarTrack = new(1f, 1f, 1f, 0.1f);
+        BarTrack = new(1f, 1f, 1f, 0.1f), FaceFill = new(0.82f, 0.82f, 0.82f);
 
     /// <summary>A button named after its handler, calling it on click.</summary>
     public static Button Btn(Transform parent, string handler, Action call, string label, Vector2 at, Vector2 size, Color colour, int fontSize = 22)
     {
         var b = UIFactory.CreateButton(parent, handler, label, at, size, colour, fontSize);
+        // The menu's rounded face with a bright rim; the colour tints it.
+        b.GetComponent<Image>()!.sprite = HudPictures.Panel((int)size.X, (int)size.Y, (int)MathF.Min(14f, size.Y * 0.5f), FaceFill, Color.white, 2.5f);
         b.onClick.AddListener(call);
         if (label.Length > 0) b.transform.Find("Text")!.GetComponent<Text>()!.bold = true;
         return b;
@@ -27,7 +29,9 @@ public static class GaragePanelKit
 
     public static Image Box(Transform parent, string name, Vector2 at, Vector2 size, Color colour)
     {
-        var img = UIFactory.CreateImage(parent, name, at, size, colour);
+        // Rounded like the menu's cards; a caller that gives the box a picture replaces the face.
+        var img = UIFactory.CreateImage(parent, name, at, size, colour,
+            HudPictures.Panel((int)size.X, (int)size.Y, (int)MathF.Min(12f, size.Y * 0.5f), Color.white, Color.white, 0f));
         img.raycastTarget = false;
         return img;
     }
