@@ -15,9 +15,11 @@ namespace MotoCircuit.Desktop;
 
 /// <summary>
 /// The desktop run: a window, the engine's frame loop, the renderer, input and sound.
-/// A frame: input -> EngineLoop.Frame -> render -> present -> EngineLoop.EndFrame -> audio refill.
+/// The host gives the engine's frame runner its clock, input, picture and sound: input, then
+/// EngineLoop.RunFrame (the frame, then <see cref="IFrameHost.Present"/>, the end of the frame and
+/// <see cref="IFrameHost.Audio"/>).
 /// </summary>
-internal sealed class DesktopHost : IDisposable
+internal sealed class DesktopHost : IDisposable, IFrameHost
 {
     const string Title = "MotoCircuit";
     const float FixedFrame = 1f / 60f;
@@ -233,13 +235,47 @@ internal sealed class DesktopHost : IDisposable
     }
 
     int frameNumber, vsyncCheckFrame = -1;
+    // The frame Present draws, set by the loop; the next screenshot due; whether one failed.
+    (int frame, int w, int h, bool minimised) drawing;
+    int nextShot;
+    bool shotFailed;
+
+    void IFrameHost.Present()
+    {
+        var (frame, w, h, minimised) = drawing;
+        bool shoot = nextShot < options.Shots.Count && options.Shots[nextShot].Frame == frame;
+        if (!minimised)
+        {
+            scene!.PrepareFrame();
+            scene.RenderTextureCameras();
+            Rl.BeginDrawing();
+            Rl.ClearBackground(new RlColor(0, 0, 0, 255));
+            scene.RenderScreenCameras(w, h);
+            ui!.Draw();
+            for (; shoot && nextShot < options.Shots.Count && options.Shots[nextShot].Frame == frame; nextShot++)
+                if (!SaveScreenshot(options.Shots[nextShot].File)) shotFailed = true;
+            Rl.EndDrawing();
+        }
+        else
+        {
+            // No drawing while minimised, but the game keeps running and listening.
+            Rl.PollInputEvents();
+            Thread.Sleep(10);
+            if (shoot) shotFailed = true;
+            while (nextShot < options.Shots.Count && options.Shots[nextShot].Frame == frame) nextShot++;
+        }
+        if (frame == 1) Log.Info($"first frame after {(DateTime.Now - processStart).TotalMilliseconds:0} ms");
+    }
+
+    void IFrameHost.Audio(float unscaledDelta) => audio!.Pump(unscaledDelta);
     bool vsyncIneffective;
 
     int Loop()
     {
         var clock = Stopwatch.StartNew();
         double last = 0, frameStart = 0;
-        int frame = 0, nextShot = 0, nextClick = 0;
+        int frame = 0, nextClick = 0;
+        nextShot = 0;
         string? clickHeld = null;
         Vector2 clickAt = default;
         if (Screen.vSync && !options.Frames.HasValue) vsyncCheckFrame = 90;
@@ -292,34 +328,12 @@ internal sealed class DesktopHost : IDisposable
                 }
             }
 
-            EngineLoop.Frame(dt);
-
+            // The frame being drawn counts from 1.
             frame++;
-            bool shoot = nextShot < options.Shots.Count && options.Shots[nextShot].Frame == frame;
-            if (!minimised)
-            {
-                scene!.PrepareFrame();
-                scene.RenderTextureCameras();
-                Rl.BeginDrawing();
-                Rl.ClearBackground(new RlColor(0, 0, 0, 255));
-                scene.RenderScreenCameras(w, h);
-                ui!.Draw();
-                for (; shoot && nextShot < options.Shots.Count && options.Shots[nextShot].Frame == frame; nextShot++)
-                    if (!SaveScreenshot(options.Shots[nextShot].File)) exit = ExitScreenshotFailed;
-                Rl.EndDrawing();
-            }
-            else
-            {
-                // No drawing while minimised, but the game keeps running and listening.
-                Rl.PollInputEvents();
-                Thread.Sleep(10);
-                if (shoot) exit = ExitScreenshotFailed;
-                while (nextShot < options.Shots.Count && options.Shots[nextShot].Frame == frame) nextShot++;
-            }
-            if (frame == 1) Log.Info($"first frame after {(DateTime.Now - processStart).TotalMilliseconds:0} ms");
-
-            EngineLoop.EndFrame();
-            audio!.Pump(dt);
+            drawing = (frame, w, h, minimised);
+            shotFailed = false;
+            EngineLoop.RunFrame(dt, this);
+            if (shotFailed) exit = ExitScreenshotFailed;
             keepAwake.Tick(now);
 
             if (frame == vsyncCheckFrame && Screen.vSync && !options.Frames.HasValue) CheckVSync();

@@ -13,7 +13,7 @@ namespace MotoCircuit.Desktop.Rendering;
 /// need to time or inspect single frames. A frame is the desktop host's: engine frame, render
 /// textures, screen cameras, widgets, present, end of frame. No input, no sound.
 /// </summary>
-internal sealed class RenderSession : IDisposable
+internal sealed class RenderSession : IDisposable, IFrameHost
 {
     public readonly GpuResources gpu;
     public readonly SceneRenderer scene;
@@ -75,16 +75,31 @@ internal sealed class RenderSession : IDisposable
         for (float t = 0f; t < seconds; t += dt)
         {
             Screen.SetSize(width, height);
-            EngineLoop.Frame(dt);
-            EngineLoop.EndFrame();
+            EngineLoop.RunFrame(dt, Silent.Instance);
         }
+    }
+
+    /// <summary>No picture and no sound: frames that only move the game on.</summary>
+    sealed class Silent : IFrameHost
+    {
+        public static readonly Silent Instance = new();
+        public void Present() { }
+        public void Audio(float unscaledDelta) { }
     }
 
     /// <summary>One whole frame of <paramref name="dt"/> seconds; <paramref name="beforePresent"/> runs with the picture complete (screenshots).</summary>
     public void Frame(float dt = 1f / 60f, Action? beforePresent = null)
     {
         Screen.SetSize(width, height);
-        EngineLoop.Frame(dt);
+        this.beforePresent = beforePresent;
+        EngineLoop.RunFrame(dt, this);
+        this.beforePresent = null;
+    }
+
+    Action? beforePresent;
+
+    void IFrameHost.Present()
+    {
         scene.PrepareFrame();
         scene.RenderTextureCameras();
         Rl.BeginDrawing();
@@ -97,8 +112,10 @@ internal sealed class RenderSession : IDisposable
             beforePresent();
         }
         Rl.EndDrawing();
-        EngineLoop.EndFrame();
     }
+
+    // A picture only: the render benchmarks measure no sound.
+    void IFrameHost.Audio(float unscaledDelta) { }
 
     /// <summary>
     /// A frame of nothing but the recorded draws: clear, the same meshes, shaders, textures and

@@ -1,19 +1,47 @@
 namespace MotoCircuit.Engine;
 
 /// <summary>
-/// The one frame loop both hosts run. A frame: input -> UI pointer events -> the fixed steps
-/// owed (FixedUpdate, physics, contact reports) -> Update -> timed calls and routines ->
-/// animation and IK -> LateUpdate; the host then renders and calls <see cref="EndFrame"/>
-/// (destroys, a pending scene load, the profile commit).
+/// What a host adds to a frame. The host feeds the clock (the frame's wall seconds) and input
+/// before <see cref="EngineLoop.RunFrame"/>; the runner calls these at their place in the frame.
+/// </summary>
+public interface IFrameHost
+{
+    /// <summary>Draws and presents the picture: after the late updates, before the end of the frame.</summary>
+    void Present();
+
+    /// <summary>The audio device takes the frame's sound: last, after the end of the frame.</summary>
+    void Audio(float unscaledDelta);
+}
+
+/// <summary>
+/// The one frame runner every host (desktop, headless, the benchmarks' render session) uses.
+/// A frame, top to bottom: input -> UI pointer events -> the fixed steps owed (each: starts,
+/// FixedUpdate, navigation, physics with its contact and trigger reports, fixed routines) ->
+/// starts -> Update -> timed calls -> routines -> animation -> IK -> LateUpdate -> the host's
+/// picture -> end of frame (destroys, a pending scene load, the profile commit) -> the host's audio.
 /// </summary>
 public static class EngineLoop
 {
     /// <summary>
-    /// Engine subsystems that run inside the frame (UI pointer events, physics, animation, the
-    /// profile commit...) hook in here from a module initializer of their own, so the loop
-    /// needs no edit per subsystem. ResetPhase clears a subsystem's state for a fresh engine.
+    /// The frame's places for engine subsystems, each named where <see cref="Frame"/> calls it.
+    /// A subsystem hooks into its own place from a module initializer, so the order is this
+    /// file's and never the order the initializers happen to run in. ResetPhase clears a
+    /// subsystem's state for a fresh engine.
     /// </summary>
-    internal static Action? PointerPhase, PhysicsStep, AnimationPhase, IKPhase, EndOfFramePhase, ResetPhase;
+    internal static Action? PointerPhase, NavigationPhase, PhysicsStep, AnimationPhase, IKPhase, EndOfFramePhase, ResetPhase;
+
+    /// <summary>One whole frame of <paramref name="unscaledDelta"/> wall seconds, with <paramref name="host"/>'s picture and sound.</summary>
+    public static void RunFrame(float unscaledDelta, IFrameHost host)
+    {
+        Frame(unscaledDelta);
+        host.Present();
+        long t = FrameProfile.Start();
+        EndFrame();
+        FrameProfile.Stop(FrameProfile.Phase.EndOfFrame, t);
+        t = FrameProfile.Start();
+        host.Audio(unscaledDelta);
+        FrameProfile.Stop(FrameProfile.Phase.AudioMix, t);
+    }
 
     /// <summary>Advances one frame of <paramref name="unscaledDelta"/> wall seconds, up to and including LateUpdate.</summary>
     public static void Frame(float unscaledDelta)
@@ -43,6 +71,8 @@ public static class EngineLoop
                 t = FrameProfile.Start();
                 Runtime.RunStep(Runtime.Step.FixedUpdate, Behaviour.StepMask.Fixed);
                 FrameProfile.Stop(FrameProfile.Phase.FixedBehaviours, t);
+                // Agents move the bodies they carry before physics steps them.
+                NavigationPhase?.Invoke();
                 PhysicsStep?.Invoke();
                 t = FrameProfile.Start();
                 Coroutines.RunFixed();

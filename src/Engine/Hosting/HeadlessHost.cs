@@ -6,7 +6,7 @@ namespace MotoCircuit.Engine;
 /// Runs the engine without a window: a fixed frame time and a seed, the same frame loop as
 /// the desktop host. Tests and benchmarks load scenes, step frames, press keys and read objects.
 /// </summary>
-public sealed partial class HeadlessHost : IDisposable
+public sealed partial class HeadlessHost : IDisposable, IFrameHost
 {
     public float FrameTime { get; set; }
 
@@ -32,19 +32,17 @@ public sealed partial class HeadlessHost : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            EngineLoop.Frame(FrameTime);
-            long t = FrameProfile.Start();
-            EngineLoop.EndFrame();
-            FrameProfile.Stop(FrameProfile.Phase.EndOfFrame, t);
-            t = FrameProfile.Start();
-            AfterFrameSystems();
-            FrameProfile.Stop(FrameProfile.Phase.AudioMix, t);
+            EngineLoop.RunFrame(FrameTime, this);
             AfterFrame?.Invoke();
         }
     }
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> of wall time (frame time) have passed.</summary>
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+
+    // No picture; the sound is mixed into a null sink for the frame's time.
+    void IFrameHost.Present() { }
+    void IFrameHost.Audio(float unscaledDelta) => AfterFrameSystems();
 
     /// <summary>Engine subsystems' per-frame host work (the audio pull into the null sink), in their own partial files.</summary>
     partial void AfterFrameSystems();

@@ -18,9 +18,9 @@ internal static class NavigationSystem
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void Install()
     {
-        // Put ahead of whatever else runs in the physics step, so bodies the agents carry are
-        // where the agents left them; prepending holds whichever installer runs first.
-        EngineLoop.PhysicsStep = step + EngineLoop.PhysicsStep;
+        // The frame runs navigation just before physics, so bodies the agents carry are where
+        // the agents left them.
+        EngineLoop.NavigationPhase += step;
         EngineLoop.ResetPhase += Reset;
     }
 

@@ -1,3 +1,4 @@
+using MotoCircuit.Game.race;
 using MotoCircuit.Engine.UI;
 using MotoCircuit.Game.content.Models;
 using MotoCircuit.Game.state;
@@ -233,15 +234,10 @@ public sealed class BikeSelection : GarageScreen
     /// <summary>The main menu while a championship or knockout is under way, the track panel otherwise.</summary>
     public void backBtn()
     {
-        string mode = Prefs.GetString(PrefKeys.ModeSel);
-        if (mode == GameValues.KnockOut)
+        var rules = RaceModes.Find(Prefs.GetString(PrefKeys.ModeSel));
+        if (rules is { isSeries: true })
         {
-            if (Prefs.GetString(PrefKeys.isKnockOut) == GameValues.@continue) backMenuBtn();
-            else Switcher.activeLodtracks();
-        }
-        else if (mode == GameValues.ChampionShip)
-        {
-            if (ChampionshipUnderWay) backMenuBtn();
+            if (rules.SeriesUnderWay()) backMenuBtn();
             else Switcher.activeLodtracks();
         }
         else backLODBtn();

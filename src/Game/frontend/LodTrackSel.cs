@@ -1,3 +1,4 @@
+using MotoCircuit.Game.race;
 using MotoCircuit.Engine.UI;
 using MotoCircuit.Game.state;
 
@@ -64,45 +65,34 @@ public sealed class LodTrackSel : Behaviour
         }
 
         string mode = Mode;
-        if (GameValues.ValidMode(mode).Length > 0)
+        if (RaceModes.Find(mode) is { } rules)
         {
-            (laps, opponents) = GameValues.SelectionDefaults(mode);
+            (laps, opponents) = (rules.defaultLaps, rules.defaultOpponents);
             WriteTexts();
             Prefs.SetInt(PrefKeys.Laps(mode), laps);
             Prefs.SetInt(PrefKeys.Opponents(mode), opponents);
-            switch (mode)
+            if (rules.choosesLaps)
             {
-                case GameValues.TestRide:
-                    Group(LapsPanel, shown: true, enabled: true);
-                    Enable(diffPanel, false);
-                    Marks(false, false, false);
-                    Enable(OppPanel, false);
-                    Set(laps_plus, true); Set(laps_minus, false);
-                    break;
-                case GameValues.TimeAttack:
-                    Group(LapsPanel, shown: false, enabled: false);
-                    Group(diffPanel, shown: true, enabled: true);
-                    Group(OppPanel, shown: true, enabled: true);
-                    Set(opp_plus, true);
-                    break;
-                case GameValues.QuickRace:
-                case GameValues.KnockOut:
-                    Group(LapsPanel, shown: true, enabled: true);
-                    Group(diffPanel, shown: true, enabled: true);
-                    Group(OppPanel, shown: true, enabled: true);
-                    Set(laps_plus, true); Set(laps_minus, false); Set(opp_plus, true);
-                    break;
-                case GameValues.ChampionShip:
-                    Group(LapsPanel, shown: true, enabled: true);
-                    Group(diffPanel, shown: true, enabled: true);
-                    Enable(OppPanel, false);
-                    Set(laps_plus, true); Set(laps_minus, false);
-                    break;
+                Group(LapsPanel, shown: true, enabled: true);
+                Set(laps_plus, true); Set(laps_minus, false);
             }
+            else Group(LapsPanel, shown: false, enabled: false);
+            if (rules.choosesDifficulty) Group(diffPanel, shown: true, enabled: true);
+            else
+            {
+                Enable(diffPanel, false);
+                Marks(false, false, false);
+            }
+            if (rules.choosesOpponents)
+            {
+                Group(OppPanel, shown: true, enabled: true);
+                Set(opp_plus, true);
+            }
+            else Enable(OppPanel, false);
             // A step down is possible whenever there is more than one opponent (an arrow hidden at 1
             // on an earlier visit would otherwise stay hidden after the reset).
-            if (mode != GameValues.TestRide) Set(opp_minus, opponents > 1);
-            if (mode == GameValues.TestRide) Prefs.SetInt(PrefKeys.Opponents(mode), 0);
+            if (rules.hasOpponents) Set(opp_minus, opponents > 1);
+            else Prefs.SetInt(PrefKeys.Opponents(mode), 0);
             Prefs.Save();
         }
 

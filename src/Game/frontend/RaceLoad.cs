@@ -1,3 +1,4 @@
+using MotoCircuit.Game.race;
 using MotoCircuit.Engine.UI;
 using MotoCircuit.Game.content;
 using MotoCircuit.Game.state;
@@ -15,7 +16,7 @@ public static class RaceLoad
     public static string NextScene()
     {
         var scenes = GameValues.RaceScenes;
-        if (Prefs.GetString(PrefKeys.ModeSel) == GameValues.ChampionShip && Prefs.GetInt(PrefKeys.champTrackNo) is >= 1 and <= 4)
+        if (RaceModes.Find(Prefs.GetString(PrefKeys.ModeSel)) is { series: RaceSeries.Championship } champ && champ.SeriesUnderWay())
         {
             for (int i = 0; i < 4; i++)
                 if (Prefs.GetString(scenes[i]) != GameValues.Done) return scenes[i];

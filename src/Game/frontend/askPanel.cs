@@ -1,3 +1,4 @@
+using MotoCircuit.Game.race;
 using MotoCircuit.Game.state;
 
 namespace MotoCircuit.Game.frontend;
@@ -7,20 +8,19 @@ public sealed class askPanel : Behaviour
 {
     public void continueBtnFtn()
     {
-        string mode = Prefs.GetString(PrefKeys.ModeSel);
-        if (mode is GameValues.KnockOut or GameValues.ChampionShip) mainSceneHandler.instance!.activeGarageBike();
+        if (RaceModes.Find(Prefs.GetString(PrefKeys.ModeSel)) is { isSeries: true }) mainSceneHandler.instance!.activeGarageBike();
         gameObject.SetActive(false);
     }
 
     public void restartBtnFtn()
     {
-        switch (Prefs.GetString(PrefKeys.ModeSel))
+        switch (RaceModes.Find(Prefs.GetString(PrefKeys.ModeSel))?.series)
         {
-            case GameValues.KnockOut:
+            case RaceSeries.KnockOut:
                 mainSceneHandler.instance!.activeLodtracks();
                 MainMenu.instance!.resetKnockout();
                 break;
-            case GameValues.ChampionShip:
+            case RaceSeries.Championship:
                 mainSceneHandler.instance!.activeLodtracks();
                 MainMenu.instance!.resetChampionShip();
                 break;

@@ -39,12 +39,7 @@ public sealed class selController : Behaviour
     }
 
     /// <summary>A championship or knockout of this mode under way.</summary>
-    public static bool SeriesUnderWay(string mode) => mode switch
-    {
-        GameValues.ChampionShip => Prefs.GetInt(PrefKeys.champTrackNo) is >= 1 and <= 4,
-        GameValues.KnockOut => Prefs.GetString(PrefKeys.isKnockOut) == GameValues.@continue,
-        _ => false,
-    };
+    public static bool SeriesUnderWay(string mode) => race.RaceModes.Find(mode)?.SeriesUnderWay() ?? false;
 
     public void lapsPlus() { if (!Locked() && laps <= 9) laps++; StoreRace(); }
     public void lapsMinus() { if (!Locked() && laps >= 2) laps--; StoreRace(); }

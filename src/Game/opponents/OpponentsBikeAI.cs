@@ -1,4 +1,5 @@
 using MotoCircuit.Game.state;
+using MotoCircuit.Game.race;
 
 namespace MotoCircuit.Game.opponents;
 
@@ -236,12 +237,13 @@ public sealed class OpponentsBikeAI : Behaviour
         float lapTime = timer - lapStartTime;
         lapStartTime = timer;
         string mode = Prefs.GetString(PrefKeys.ModeSel);
-        if (curr_lap > total_Lapss || mode == GameValues.TimeAttack) return;
+        var rules = RaceModes.Find(mode);
+        if (curr_lap > total_Lapss || rules?.clock == RaceClock.TimeLimit) return;
         PrepareKeys(mode);
         float best = Prefs.GetFloat(recordKey, NoRecord);
         // A stored 0 (or less) is not a lap anyone rode: it never blocks a real one.
         if (best <= 0f || lapTime < best) Prefs.SetFloat(recordKey, lapTime);
-        if (mode == GameValues.ChampionShip) Prefs.AddInt(finishKey, 1);
+        if (rules?.scoresPoints == true) Prefs.AddInt(finishKey, 1);
     }
 
     /// <summary>The rider's record and lap-count keys, made once per mode and scene (at start, so a lap end allocates nothing).</summary>

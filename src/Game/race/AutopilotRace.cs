@@ -12,7 +12,7 @@ namespace MotoCircuit.Game.race;
 public sealed record AutopilotRaceSetup
 {
     public string Scene { get; init; } = GameValues.RaceScenes[0];
-    public string Mode { get; init; } = GameValues.TestRide;
+    public string Mode { get; init; } = RaceModes.Default.name;
     public int? Laps { get; init; }
     public int? Opponents { get; init; }
     public string? Difficulty { get; init; }
@@ -458,7 +458,7 @@ public sealed class AutopilotRace : IDisposable
     }
 
     /// <summary>
-    /// <c>series --mode ChampionShip|KnockOut [--seed N] [--laps N] [--opponents N] [--difficulty D]</c>:
+    /// <c>series --mode M [--seed N] [--laps N] [--opponents N] [--difficulty D]</c>:
     /// every race of a championship or a knockout series, continuing through the result panel,
     /// one JSON line per race and a summary line.
     /// </summary>
@@ -467,7 +467,7 @@ public sealed class AutopilotRace : IDisposable
         if (!TryParse(args, series: true, out var setup, out string? error))
         {
             errors.WriteLine("series: " + error);
-            errors.WriteLine("usage: series --mode ChampionShip|KnockOut [--seed N] [--laps N] [--opponents N] [--difficulty D] [--time-limit S] [--profile]");
+            errors.WriteLine("usage: series --mode " + string.Join("|", RaceModes.Series.Select(m => m.name)) + " [--seed N] [--laps N] [--opponents N] [--difficulty D] [--time-limit S] [--profile]");
             return 2;
         }
         using var run = new AutopilotRace(setup.Seed) { profiling = setup.Profile };
@@ -480,8 +480,9 @@ public sealed class AutopilotRace : IDisposable
     public (bool ok, string json, List<AutopilotRaceResult> races) Series(AutopilotRaceSetup setup, Action<string> raceLine)
     {
         string mode = setup.Mode;
-        Choose(setup with { Opponents = setup.Opponents ?? (mode == GameValues.KnockOut ? 9 : 11) });
-        if (mode == GameValues.ChampionShip) Prefs.SetInt(PrefKeys.champTrackNo, 0);
+        var rules = RaceModes.Of(mode);
+        Choose(setup with { Opponents = setup.Opponents ?? rules.defaultOpponents });
+        if (rules.series == RaceSeries.Championship) Prefs.SetInt(PrefKeys.champTrackNo, 0);
         else RaceStore.ResetKnockOut();
 
         var races = new List<AutopilotRaceResult>();
@@ -496,7 +497,7 @@ public sealed class AutopilotRace : IDisposable
             races.Add(r);
             raceLine(r.ToJson());
             if (!r.finished) { ok = false; break; }
-            if (mode == GameValues.KnockOut && r.order.Count > 0) knockedOut.Add((races.Count, r.order[^1].name));
+            if (rules.elimination == RaceElimination.LastOfRace && r.order.Count > 0) knockedOut.Add((races.Count, r.order[^1].name));
             // The continue button's scene loads at the end of the frame it was pressed in.
             if (SceneManager.GetActiveScene().name == GameValues.MainMenuScene) break;
             if (!GameValues.RaceScenes.Contains(SceneManager.GetActiveScene().name)) { ok = false; break; }
@@ -511,7 +512,7 @@ public sealed class AutopilotRace : IDisposable
             w.WriteString("series", mode);
             w.WriteNumber("races", races.Count);
             w.WriteBoolean("ended", ended);
-            if (mode == GameValues.ChampionShip)
+            if (rules.series == RaceSeries.Championship)
             {
                 string? banner = races.Count > 0 ? races[^1].championBanner : null;
                 w.WriteString("champion", ChampionOf(banner) ?? "");
@@ -591,9 +592,11 @@ public sealed class AutopilotRace : IDisposable
                     i++;
                     break;
                 case "--mode" when v != null:
-                    if (GameValues.ValidMode(v).Length == 0 || (series && v != GameValues.ChampionShip && v != GameValues.KnockOut))
+                    if (RaceModes.Find(v) is not { } asked || (series && !asked.isSeries))
                     {
-                        error = series ? $"a series is \"{GameValues.ChampionShip}\" or \"{GameValues.KnockOut}\", not '{v}'" : $"no mode '{v}' (one of: {string.Join(", ", GameValues.Modes)})";
+                        error = series
+                            ? "a series is " + string.Join(" or ", RaceModes.Series.Select(m => $"\"{m.name}\"")) + $", not '{v}'"
+                            : $"no mode '{v}' (one of: {string.Join(", ", RaceModes.All.Select(m => m.name))})";
                         return false;
                     }
                     setup = setup with { Mode = v };
@@ -636,7 +639,7 @@ public sealed class AutopilotRace : IDisposable
         if (!sawMode) { error = "--mode is required"; return false; }
         if (!series && !sawScene) { error = "--scene is required"; return false; }
         // What the game refuses, the runner refuses too.
-        if (setup.Mode == GameValues.TestRide && setup.Opponents > 0) { error = "a Test Ride has no opponents (--opponents 0, or another --mode)"; return false; }
+        if (RaceModes.Find(setup.Mode) is { hasOpponents: false } none && setup.Opponents > 0) { error = $"a {none.name} has no opponents (--opponents 0, or another --mode)"; return false; }
         return true;
     }
 }

@@ -53,7 +53,7 @@ public sealed class BikeAutoMove : Behaviour
         wps_covered = 0;
         curr_laps = 1;
         string mode = RaceStore.Mode;
-        timeAttack = mode == GameValues.TimeAttack;
+        timeAttack = RaceModes.Of(mode).clock == RaceClock.TimeLimit;
         total_laps = RaceStore.Laps(mode);
         var parent = waypoint_parent?.transform;
         total_wps = parent?.childCount ?? 0;

@@ -47,9 +47,9 @@ public sealed class CompFailSet : Behaviour
     /// <summary>The completion panel, by mode.</summary>
     public void compFtnCall()
     {
-        string mode = RaceStore.Mode;
-        bool series = mode is GameValues.KnockOut or GameValues.ChampionShip;
-        bool ranked = series || mode == GameValues.QuickRace;
+        var rules = RaceModes.Of(RaceStore.Mode);
+        bool series = rules.isSeries;
+        bool ranked = rules.ranked;
         Show(compPosShow, ranked);
         Show(compRecordShow, series);
         Show(compRestartBtn, !series);

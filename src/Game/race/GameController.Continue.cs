@@ -10,10 +10,10 @@ public sealed partial class GameController
     /// </summary>
     public void continueBtnFtn()
     {
-        switch (mode)
+        switch (rules.continueTo)
         {
-            case GameValues.KnockOut:
-                if (Prefs.GetInt(PrefKeys.Opponents(GameValues.KnockOut)) == 1
+            case RaceContinue.NextKnockOutRace:
+                if (Prefs.GetInt(PrefKeys.Opponents(mode)) == 1
                     || Prefs.GetString(RaceStore.PlayerName) == GameValues.KnockedOut)
                 {
                     RaceStore.ResetKnockOut();
@@ -21,12 +21,10 @@ public sealed partial class GameController
                 }
                 else SceneManager.LoadScene(SceneManager.GetActiveScene().name);
                 break;
-            case GameValues.ChampionShip:
+            case RaceContinue.NextChampionshipTrack:
                 ContinueChampionship(SceneManager.GetActiveScene().name);
                 break;
-            case GameValues.QuickRace:
-            case GameValues.TimeAttack:
-            case GameValues.TestRide:
+            case RaceContinue.MainMenu:
                 SceneManager.LoadScene(GameValues.MainMenuScene);
                 break;
         }

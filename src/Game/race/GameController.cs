@@ -52,7 +52,9 @@ public sealed partial class GameController : Behaviour
     public Text? CompleteReward;
 
     /// <summary>The mode of this race, read once when the scene starts.</summary>
-    public string mode { get; private set; } = GameValues.TestRide;
+    public string mode { get; private set; } = RaceModes.Default.name;
+    /// <summary>The rules of <see cref="mode"/>, looked up with it.</summary>
+    public RaceMode rules { get; private set; } = RaceModes.Default;
 
     Action? activateStatsCall, count1Call, count2Call, count3Call, count4Call, makeItFalseCall, closeNovideoCall;
     readonly WaitForSeconds adWait = new(AdDelay);
@@ -80,6 +82,7 @@ public sealed partial class GameController : Behaviour
         Time.timeScale = 1f;
         AudioListener.volume = 1f;
         mode = RaceStore.Mode;
+        rules = RaceModes.Of(mode);
         PrepareRecordKeys();
 
         clockLabel = timerText?.GetComponent<Text>();
@@ -88,10 +91,10 @@ public sealed partial class GameController : Behaviour
         if (EliminatedNameText != null && EliminatedNameText.transform.childCount > 0)
             bannerLabel = EliminatedNameText.transform.GetChild(0).GetComponent<Text>();
 
-        if (mode != GameValues.TestRide)
+        if (rules.clock != RaceClock.None)
         {
             Show(clockPanel, true);
-            if (mode == GameValues.TimeAttack) Show(lapsWindow, false);
+            if (!rules.showsLaps) Show(lapsWindow, false);
             // The clock stands still until control is given; show where it starts.
             ShowClock();
         }
@@ -108,22 +111,17 @@ public sealed partial class GameController : Behaviour
     /// <summary>The standings first, or the countdown at once, by mode.</summary>
     public void activateStats()
     {
-        switch (mode)
+        if (rules.series == RaceSeries.KnockOut) Prefs.SetString(PrefKeys.isKnockOut, GameValues.@continue);
+        if (rules.opening == RaceOpening.Standings)
         {
-            case GameValues.KnockOut:
-                Prefs.SetString(PrefKeys.isKnockOut, GameValues.@continue);
-                goto case GameValues.QuickRace;
-            case GameValues.ChampionShip:
-            case GameValues.QuickRace:
-                Show(statPanel, true);
-                timer = 0f;
-                ShowClock();
-                break;
-            case GameValues.TimeAttack:
-            case GameValues.TestRide:
-                Show(statPanel, false);
-                StartCount();
-                break;
+            Show(statPanel, true);
+            timer = 0f;
+            ShowClock();
+        }
+        else
+        {
+            Show(statPanel, false);
+            StartCount();
         }
     }
 
@@ -190,7 +188,7 @@ public sealed partial class GameController : Behaviour
         float dt = Time.deltaTime;
         if (Shown(clockPanel) && Shown(control))
         {
-            if (mode == GameValues.TimeAttack)
+            if (rules.clock == RaceClock.TimeLimit)
             {
                 timer -= dt;
                 if (timer < TimeAttackWarning && !tempCheck)
@@ -201,7 +199,7 @@ public sealed partial class GameController : Behaviour
                 ShowClock();
                 if (timer <= 0f) Eliminate();
             }
-            else if (mode != GameValues.TestRide)
+            else if (rules.clock == RaceClock.LapTimer)
             {
                 // Summed in double, so the clock keeps to game time (a float sum drifts seconds an
                 // hour); a reset of the timer elsewhere restarts the sum.
@@ -268,8 +266,8 @@ public sealed partial class GameController : Behaviour
         PrepareRecordKeys();
         string key = recordKey!;
         // A Test Ride's clock does not run: its "lap time" is nobody's lap.
-        if (mode != GameValues.TestRide && Prefs.GetFloat(key, NoRecord) > timer) Prefs.SetFloat(key, timer);
-        if (mode == GameValues.ChampionShip) Prefs.AddInt(lapsKey!, 1);
+        if (rules.keepsLapRecords && Prefs.GetFloat(key, NoRecord) > timer) Prefs.SetFloat(key, timer);
+        if (rules.scoresPoints) Prefs.AddInt(lapsKey!, 1);
         timerFormatted = RaceTexts.Record(Prefs.GetFloat(key));
         if (recordLabel != null) recordLabel.text = timerFormatted;
         if (bestTime != null) bestTime.text = timerFormatted;
@@ -292,29 +290,20 @@ public sealed partial class GameController : Behaviour
     {
         isComplete = true;
         Show(control, false);
-        switch (mode)
+        if (rules.ranked)
         {
-            case GameValues.KnockOut:
-            case GameValues.ChampionShip:
-            case GameValues.QuickRace:
-                Show(statPanel, true);
-                CompFailSet.instance?.compFtnCall();
-                switchPlayerWithCopyPlayer();
-                break;
-            case GameValues.TimeAttack:
-                Show(statPanel, false);
-                Show(compPanel, true);
-                CompFailSet.instance?.compFtnCall();
-                // Paid once, also when the last lap already paid it.
-                BikeAutoMove.instance?.calcPlayerCash();
-                StartCoroutine(completeAds());
-                break;
-            case GameValues.TestRide:
-                Show(statPanel, false);
-                Show(compPanel, true);
-                CompFailSet.instance?.compFtnCall();
-                StartCoroutine(completeAds());
-                break;
+            Show(statPanel, true);
+            CompFailSet.instance?.compFtnCall();
+            switchPlayerWithCopyPlayer();
+        }
+        else
+        {
+            Show(statPanel, false);
+            Show(compPanel, true);
+            CompFailSet.instance?.compFtnCall();
+            // Paid once, also when the last lap already paid it.
+            if (rules.paysAtFinish) BikeAutoMove.instance?.calcPlayerCash();
+            StartCoroutine(completeAds());
         }
         ShowReward();
     }

@@ -51,10 +51,12 @@ public sealed class PosCalculator : Behaviour
     {
         instance = this;
         string mode = RaceStore.Mode;
-        if (mode == GameValues.KnockOut)
+        var rules = RaceModes.Of(mode);
+        bool knockOut = rules.elimination == RaceElimination.LastOfRace;
+        if (knockOut)
         {
             // The racer knocked out last time leaves the series.
-            string key = PrefKeys.Opponents(GameValues.KnockOut);
+            string key = PrefKeys.Opponents(mode);
             int knocked = Math.Clamp(Prefs.GetInt(PrefKeys.knockOutNo), 0, 1);
             Prefs.SetInt(key, Math.Max(0, Prefs.GetInt(key) - knocked));
             Prefs.SetInt(PrefKeys.knockOutNo, 0);
@@ -65,10 +67,9 @@ public sealed class PosCalculator : Behaviour
 
         int wanted = RaceStore.Opponents(mode);
         var chosen = new List<GameObject>(wanted);
-        if (mode != GameValues.TestRide)
+        if (rules.hasOpponents)
         {
             int country = RaceStore.Country;
-            bool knockOut = mode == GameValues.KnockOut;
             for (int i = 0; i < homove_obj.Length && chosen.Count < wanted; i++)
             {
                 var rider = homove_obj[i];
@@ -80,8 +81,8 @@ public sealed class PosCalculator : Behaviour
         }
         // Too few riders: race the ones there are, and let the series count follow.
         enemy_count = chosen.Count;
-        if (mode == GameValues.KnockOut && enemy_count < wanted)
-            Prefs.SetInt(PrefKeys.Opponents(GameValues.KnockOut), enemy_count);
+        if (knockOut && enemy_count < wanted)
+            Prefs.SetInt(PrefKeys.Opponents(mode), enemy_count);
 
         int n = enemy_count + 1;
         allRaceBikes = new GameObject[n];
@@ -96,7 +97,7 @@ public sealed class PosCalculator : Behaviour
         RaceTexts.Prepare(n, n);
         SetPlaceTexts(RaceTexts.Fraction(n, n));
 
-        if (mode == GameValues.ChampionShip && Prefs.GetInt(PrefKeys.champTrackNo) == 0)
+        if (rules.scoresPoints && Prefs.GetInt(PrefKeys.champTrackNo) == 0)
         {
             foreach (var racer in allRaceBikes)
                 if (racer != null) Prefs.SetFloat(PrefKeys.TotalPos(racer.name), 0f);

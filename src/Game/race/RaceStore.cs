@@ -16,8 +16,8 @@ public static class RaceStore
     {
         get
         {
-            string m = GameValues.ValidMode(Prefs.GetString(PrefKeys.ModeSel));
-            return m.Length == 0 ? GameValues.TestRide : m;
+            string stored = Prefs.GetString(PrefKeys.ModeSel);
+            return (RaceModes.Find(stored) ?? RaceModes.Default).name;
         }
     }
 
@@ -26,7 +26,7 @@ public static class RaceStore
 
     /// <summary>Computer riders asked for in <paramref name="mode"/>: 0 .. 11, always 0 in a Test Ride.</summary>
     public static int Opponents(string mode) =>
-        mode == GameValues.TestRide ? 0 : Math.Clamp(Prefs.GetInt(PrefKeys.Opponents(mode)), 0, MaxOpponents);
+        RaceModes.Find(mode) is { hasOpponents: false } ? 0 : Math.Clamp(Prefs.GetInt(PrefKeys.Opponents(mode)), 0, MaxOpponents);
 
     /// <summary>The player's country index, 0 .. 12.</summary>
     public static int Country => Math.Clamp(Prefs.GetInt(PrefKeys.countryName), 0, MaxCountry);

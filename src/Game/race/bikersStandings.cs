@@ -95,7 +95,7 @@ public sealed class bikersStandings : Behaviour
     /// <summary>"Opponents" + mode, 0 .. 11, with the key made once.</summary>
     int Opponents(string mode)
     {
-        if (mode == GameValues.TestRide) return 0;
+        if (RaceModes.Find(mode) is { hasOpponents: false }) return 0;
         if (!ReferenceEquals(mode, opponentsMode))
         {
             opponentsMode = mode;
@@ -110,15 +110,16 @@ public sealed class bikersStandings : Behaviour
         // A refresh that comes due while the panel is hidden ends its chain; showing the panel starts a new one.
         if (!gameObject.activeInHierarchy) return;
         string mode = RaceStore.Mode;
+        var rules = RaceModes.Of(mode);
         var pc = Positions();
         var roster = RosterOf(pc);
         bool complete = RaceComplete;
 
-        if (mode == GameValues.KnockOut) KnockOutRows(mode, roster, complete);
+        if (rules.standings == RaceStandings.KnockOut) KnockOutRows(mode, roster, complete);
         else
         {
             StandardRows(mode, roster);
-            if (mode == GameValues.ChampionShip) ChampionshipTable(mode, roster, complete);
+            if (rules.scoresPoints) ChampionshipTable(mode, roster, complete);
         }
 
         Invoke(refreshCall!, RefreshEvery);
@@ -127,7 +128,7 @@ public sealed class bikersStandings : Behaviour
         {
             // Off at once: the order is final, and the places below are booked only this once.
             pc.enabled = false;
-            if (mode == GameValues.ChampionShip)
+            if (rules.scoresPoints)
             {
                 BookPlaces(roster);
                 // The table and banner include this race at once rather than half a second later.
@@ -285,7 +286,7 @@ public sealed class bikersStandings : Behaviour
                 break;
             }
 
-        if (mode == GameValues.ChampionShip && n > 0 && complete
+        if (RaceModes.Of(mode).scoresPoints && n > 0 && complete
             && Prefs.GetInt(PrefKeys.champTrackNo) == LastChampionshipRace)
         {
             // The champion is the lowest total, whatever the lap counts say: without a
@@ -340,16 +341,16 @@ public sealed class bikersStandings : Behaviour
         var gc = GameController.instance is { IsAlive: true } g ? g : null;
         if (gc != null && gc.isComplete)
         {
-            switch (RaceStore.Mode)
+            switch (RaceModes.Of(RaceStore.Mode).standings)
             {
-                case GameValues.KnockOut:
+                case RaceStandings.KnockOut:
                     if (IsKnockedOut(RaceStore.PlayerName)) gc.closeStatsDlgForFail();
                     else gc.closeStatsDlg();
                     break;
-                case GameValues.ChampionShip:
+                case RaceStandings.Championship:
                     gc.closeStatsDlg();
                     break;
-                case GameValues.QuickRace:
+                case RaceStandings.Places:
                     gc.GameStopFtn();
                     gc.closeStatsDlg();
                     break;

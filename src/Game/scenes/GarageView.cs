@@ -1,3 +1,4 @@
+using MotoCircuit.Game.race;
 using MotoCircuit.Engine.UI;
 using MotoCircuit.Game.ads;
 using MotoCircuit.Game.content;
@@ -67,7 +68,7 @@ public static class GarageView
         var tracks = StandIn(canvas, "lodtracksPanel", "TRACKS (stand-in)");
         Btn(tracks.transform, "playbtnFtn", () =>
         {
-            string mode = GameValues.ValidMode(Prefs.GetString(PrefKeys.ModeSel));
+            string mode = RaceModes.Find(Prefs.GetString(PrefKeys.ModeSel))?.name ?? "";
             if (Prefs.GetString(PrefKeys.Tracks(mode)).Length == 0) Prefs.SetString(PrefKeys.Tracks(mode), GameValues.Tracks[0]);
             switcher.activeGarageBike();
         }, "PLAY", new Vector2(0, 0), new Vector2(260, 64), ButtonOrange);

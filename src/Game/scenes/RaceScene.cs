@@ -185,8 +185,9 @@ public static partial class RaceScene
     static void DevelopmentDefaults()
     {
         if (Prefs.HasKey(PrefKeys.ModeSel)) return;
-        Prefs.SetString(PrefKeys.ModeSel, GameValues.TestRide);
-        if (!Prefs.HasKey(PrefKeys.Laps(GameValues.TestRide))) Prefs.SetInt(PrefKeys.Laps(GameValues.TestRide), 1);
+        string mode = RaceModes.Default.name;
+        Prefs.SetString(PrefKeys.ModeSel, mode);
+        if (!Prefs.HasKey(PrefKeys.Laps(mode))) Prefs.SetInt(PrefKeys.Laps(mode), 1);
         if (!Prefs.HasKey(PrefKeys.DifficultySel)) Prefs.SetString(PrefKeys.DifficultySel, GameValues.Easy);
         if (Prefs.GetString(PrefKeys.playerNamee).Length == 0) Prefs.SetString(PrefKeys.playerNamee, GameValues.Guest);
     }

@@ -176,15 +176,8 @@ public static class GameValues
     };
 
     /// <summary>Laps and opponents written per mode when the track selection opens.</summary>
-    public static (int laps, int opponents) SelectionDefaults(string mode) => mode switch
-    {
-        TestRide => (1, 0),
-        TimeAttack => (5, 9),
-        QuickRace => (1, 9),
-        ChampionShip => (1, 11),
-        KnockOut => (1, 9),
-        _ => (1, 0),
-    };
+    public static (int laps, int opponents) SelectionDefaults(string mode) =>
+        race.RaceModes.Find(mode) is { } m ? (m.defaultLaps, m.defaultOpponents) : (1, 0);
 
     /// <summary>The race scene of a track name; null for an unknown name.</summary>
     public static string? SceneOfTrack(string track)

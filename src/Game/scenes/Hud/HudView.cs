@@ -66,7 +66,7 @@ public static class HudView
             case State.Champion:
                 hud.statPanel.SetActive(true);
                 hud.winnerText.SetActive(true);
-                hud.winnerText.transform.GetChild(0).GetComponent<Text>()!.text = "ChampionShip \nEnded. \nWinner is \n " + GameValues.RiderNames[3];
+                hud.winnerText.transform.GetChild(0).GetComponent<Text>()!.text = race.bikersStandings.ChampionBanner + GameValues.RiderNames[3];
                 // The last row as the knockout shows it.
                 hud.totalRacers[11].GetComponent<Image>()!.color = new Color(1f, 0f, 0f, 1f);
                 break;
@@ -127,7 +127,7 @@ public static class HudView
             int secs = 55 + i * 3;
             hud.bestTimeText[i].text = $"{secs / 60:D2}:{secs % 60:D2}";
         }
-        hud.nameText[11].text = "KnockOut";
+        hud.nameText[11].text = GameValues.KnockedOut;
     }
 
     static void SetMessage(RaceHudObjects hud, string message)
