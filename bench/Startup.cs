@@ -9,7 +9,7 @@ namespace MotoCircuit.Bench;
 /// directory and muted: once as a player starts it (the splash, then the menu), once straight into
 /// a race with --scene (default "GamePlay"). Both figures are the game's own log line "first frame
 /// after <ms> ms", counted from the process's start: the first is the first frame drawn at all, the
-/// second the race's first drawn frame.
+/// second the race's first drawn frame. --game times another build of the game (a published one).
 /// </summary>
 static class Startup
 {
@@ -18,14 +18,15 @@ static class Startup
     public static int Run(string[] args)
     {
         string scene = "GamePlay";
+        string game = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "MotoCircuit.exe" : "MotoCircuit");
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--scene" && i + 1 < args.Length) { scene = args[++i]; continue; }
+            if (args[i] == "--game" && i + 1 < args.Length) { game = Path.GetFullPath(args[++i]); continue; }
             Console.Error.WriteLine($"startup: unknown option '{args[i]}'");
-            Console.Error.WriteLine("usage: startup [--scene S]");
+            Console.Error.WriteLine("usage: startup [--scene S] [--game PATH/TO/MotoCircuit]");
             return 2;
         }
-        string game = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "MotoCircuit.exe" : "MotoCircuit");
         if (!File.Exists(game))
         {
             Console.Error.WriteLine($"startup: the desktop game is not next to the bench ({game})");
