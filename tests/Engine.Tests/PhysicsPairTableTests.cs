@@ -4,14 +4,20 @@ namespace MotoCircuit.Engine.Tests;
 public class PhysicsPairTableTests
 {
     [Fact]
-    public void TheLibrarysPairTableIsReachable()
+    public void TheLibrarysPairTableIsReachableAndSmallSoonAfterALoad()
     {
         // Fails when a library update renames or reshapes what PairTable.cs reaches into: every
         // step would then walk the library's 16,384-slot minimum again.
         Assert.True(PhysicsWorld.PairTableReachable,
             $"the broad-phase pair table of {typeof(Jitter2.World).Assembly.GetName()} is no longer reachable; see src/Engine/Physics/PairTable.cs");
-        using var host = PhysicsScene.Host(() => PhysicsScene.Ground(PhysicsScene.Grid(4, 1f)));
-        host.Step(2);
+        // Track pieces that overlap (a road and the verge under it) leave thousands of pairs of
+        // resting triangles on a load: they go in the load's steps, not seconds later.
+        using var host = PhysicsScene.Host(() =>
+        {
+            PhysicsScene.Ground(PhysicsScene.Grid(40, 1f));
+            PhysicsScene.Ground(PhysicsScene.Grid(40, 1f, -0.01f));
+        });
+        host.Step(5);
         Assert.Equal(PhysicsWorld.SmallPairSlots, PhysicsWorld.PairSlots);
     }
 
