@@ -16,6 +16,7 @@ public static class Program
         ["fx-shots"] = ("pictures of the bike effects on every circuit: --out DIR [--no-effects]", EffectShots.Run),
         ["mix"] = ("a seeded autopilot Quick Race's sound mixed headless: --scene S [--seconds N] [--out F.wav]; loudness, peak, limiter", Mix.Run),
         ["soak"] = ("many one-lap quick races in one process: --races N (from 21); the heap after race 20 and after the last", Soak.Run),
+        ["startup"] = ("launches the desktop game under the current display: to its first frame, and with --scene S (default GamePlay) to a race's first drawn frame [--game PATH]", Startup.Run),
         ["series"] = ("a whole championship or knockout series: --mode ChampionShip|KnockOut [--seed N]; a JSON line per race and a summary", RaceRunner.Series),
     };
 

@@ -5,7 +5,7 @@ namespace MotoCircuit.Bench;
 /// <summary>The headless race tools: one race, or a whole series, ridden by the autopilot; JSON on stdout.</summary>
 static class RaceRunner
 {
-    public static int Race(string[] args) => Quiet(() => AutopilotRace.RaceCommand(Effects(args), Console.Out, Console.Error));
+    public static int Race(string[] args) => Quiet(() => AutopilotRace.RaceCommand(Effects(Seen(args)), Console.Out, Console.Error));
 
     /// <summary>--no-effects: the same race without particles, skid marks, glows and shadows (it must come out the same).</summary>
     static string[] Effects(string[] args)
@@ -14,7 +14,14 @@ static class RaceRunner
         return args.Where(a => a != "--no-effects").ToArray();
     }
 
-    public static int Series(string[] args) => Quiet(() => AutopilotRace.SeriesCommand(args, Console.Out, Console.Error));
+    /// <summary>Nobody sees a headless race: the work that only serves the picture is skipped unless --picture asks for it (the race comes out the same).</summary>
+    static string[] Seen(string[] args)
+    {
+        Picture.seen = args.Contains("--picture");
+        return args.Where(a => a != "--picture").ToArray();
+    }
+
+    public static int Series(string[] args) => Quiet(() => AutopilotRace.SeriesCommand(Seen(args), Console.Out, Console.Error));
 
     /// <summary>Game log lines go to stderr already; stdout carries only the JSON.</summary>
     static int Quiet(Func<int> run)

@@ -88,6 +88,7 @@ internal static partial class PhysicsWorld
             SolveMode = SolveMode.Deterministic,
         };
         WarmUpContacts(w);
+        ShrinkPairTable(w);
         w.NarrowPhaseFilter = new ContactFilter();
         return w;
     }
@@ -643,6 +644,7 @@ internal static partial class PhysicsWorld
         (triggersBefore, triggersNow) = (triggersNow, triggersBefore);
         triggersNow.Clear();
         world.Step(dt, false);
+        ShrinkPairTable(world);
         CarrySleepingTriggers();
         FrameProfile.Stop(FrameProfile.Phase.PhysicsSolve, t);
         if (FrameProfile.enabled)

@@ -24,6 +24,7 @@ public sealed class DistanceLod : Behaviour
 
     public override void LateUpdate()
     {
+        if (!Picture.seen) return;
         var cam = Camera.main ?? Camera.topScreenCamera;
         bool want = false;
         if (cam != null && !holdNear && far != null)

@@ -102,6 +102,20 @@ public sealed class BikeCamera : Behaviour
         if (bike == null) return;
         ShowBikeUI();
 
+        if (Picture.seen) PlaceCamera(bike, target, dt);
+
+        if (bike.speed > PraiseSpeed && !once)
+        {
+            // A cached timed call instead of a routine: the cue allocates nothing.
+            once = true;
+            if (GameMusicSetter.Running) GameMusicSetter.instance!.playerCompPlay();
+            Invoke(praiseOver!, PraisePause);
+        }
+    }
+
+    /// <summary>The lens and the chase position: only the picture reads them.</summary>
+    void PlaceCamera(BikeControl bike, Transform target, float dt)
+    {
         if (view != null) view.fieldOfView = Mathf.Clamp(bike.speed / 10f + 60f, 60f, 90f);
 
         if (bike.crash)
@@ -123,14 +137,6 @@ public sealed class BikeCamera : Behaviour
             Vector3 origin = target.position + new Vector3(moveLeftRight, height, 0f);
             float d = AdjustLineOfSight(origin, direction);
             transform.position = origin + direction * d;
-        }
-
-        if (bike.speed > PraiseSpeed && !once)
-        {
-            // A cached timed call instead of a routine: the cue allocates nothing.
-            once = true;
-            if (GameMusicSetter.Running) GameMusicSetter.instance!.playerCompPlay();
-            Invoke(praiseOver!, PraisePause);
         }
     }
 

@@ -42,7 +42,7 @@ public sealed class touchCamera : Behaviour
 
     public override void Update()
     {
-        if (Input.touchCount < 1) return;
+        if (Input.touchCount < 1 || !Picture.seen) return;
         var touch = Input.GetTouch(0);
         if (!TouchArea.Contains(touch.position)) return;
         if (touch.phase == TouchPhase.Began) startPos = touch.position;
@@ -57,7 +57,7 @@ public sealed class touchCamera : Behaviour
 
     public override void LateUpdate()
     {
-        if (target == null) return;
+        if (target == null || !Picture.seen) return;
         x += right ? Drift : -Drift;
         distanceCurrent -= Input.mouseScrollDelta.Y * scrollSpeed;
         if (Input.touchCount >= 2)

@@ -78,7 +78,7 @@ public sealed class showHeadInfo : Behaviour
 
     public override void LateUpdate()
     {
-        if (!isShowinfo) return;
+        if (!isShowinfo || !Picture.seen) return;
         if (cam == null || !cam.activeInHierarchy || cam.tag != CameraTag) cam = GameObject.FindWithTag(CameraTag);
         if (cam == null) return;
         Vector3 to = cam.transform.position - transform.position;

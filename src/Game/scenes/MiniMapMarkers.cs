@@ -57,6 +57,7 @@ public sealed class MiniMapMarkers : Behaviour
 
     public override void LateUpdate()
     {
+        if (!Picture.seen) return;
         var map = mapCamera;
         bool mapShown = map != null && map.gameObject.activeInHierarchy && (view == null || view.enabled);
         // The map's area and a dot's size are the same for every dot of a frame.

@@ -456,7 +456,7 @@ public sealed class SwingArmFollow : Behaviour
 
     public override void LateUpdate()
     {
-        if (axle == null) return;
+        if (axle == null || !Picture.seen) return;
         transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, AngleTo(axle) - restAngle);
     }
 }
