@@ -3,6 +3,27 @@ namespace MotoCircuit.Engine.Tests;
 public class PhysicsTests
 {
     [Fact]
+    public void NoWorldIsMadeUntilABodyNeedsOneAndAResetDropsIt()
+    {
+        using (var menu = PhysicsScene.Host(() => new GameObject("label")))
+        {
+            menu.Step(30);
+            Assert.False(PhysicsWorld.HasWorld);
+        }
+        Rigidbody box = null!;
+        using var race = PhysicsScene.Host(() =>
+        {
+            PhysicsScene.Ground(PhysicsScene.Grid(4, 1f));
+            box = PhysicsScene.Box("box", new Vector3(0f, 2f, 0f), Vector3.One, 10f);
+        });
+        race.Step(60);
+        Assert.True(PhysicsWorld.HasWorld);
+        Assert.InRange(box.transform.position.Y, 0.45f, 0.55f);
+        EngineLoop.Reset();
+        Assert.False(PhysicsWorld.HasWorld);
+    }
+
+    [Fact]
     public void FallingBoxLandsAndRestsOnStaticMesh()
     {
         Rigidbody box = null!;

@@ -25,7 +25,13 @@ internal static partial class PhysicsWorld
 {
     static readonly Dictionary<ulong, Collider> shapeOwners = new();
     internal static int ShapeOwnerCount => shapeOwners.Count;
-    static World world = NewWorld();
+    static World? worldV;
+
+    /// <summary>
+    /// The library's world, made when the first body or query needs it: making one (its pools and
+    /// warm-ups) costs over 100 ms the first time, which a menu without bodies never pays.
+    /// </summary>
+    static World world => worldV ??= NewWorld();
     static readonly List<Rigidbody> bodies = new();
     static readonly List<Collider> colliders = new();
     static readonly List<WheelCollider> wheels = new();
@@ -625,6 +631,13 @@ internal static partial class PhysicsWorld
         if (dt <= 0f) return;
         long t = FrameProfile.Start();
         Sync();
+        // Nothing was ever added since the last reset (a menu): no world to step, none made.
+        if (worldV == null)
+        {
+            pendingContacts.Clear();
+            FrameProfile.Stop(FrameProfile.Phase.PhysicsPrepare, t);
+            return;
+        }
         world.Gravity = Physics.gravity;
         collisionsUsed = 0;
         pendingContacts.Clear();
@@ -1248,8 +1261,8 @@ internal static partial class PhysicsWorld
 
     internal static void Reset()
     {
-        world.Dispose();
-        world = NewWorld();
+        worldV?.Dispose();
+        worldV = null;
         foreach (var rb in bodies) { rb.body = null; rb.colliders.Clear(); rb.wheels.Clear(); }
         foreach (var c in colliders) { c.staticBody = null; c.rbOwner = null; c.inWorld = false; c.shapes.Clear(); }
         bodies.Clear();
@@ -1274,5 +1287,6 @@ internal static partial class PhysicsWorld
     // ---- for tests and hosts ----
 
     internal static World JitterWorld => world;
+    internal static bool HasWorld => worldV != null;
     internal static int StaticProxyCount => world.DynamicTree.Proxies.Count;
 }
