@@ -575,22 +575,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!any)
             {
                 any = true;
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableDepthMask();
-                SetCulling(false);
-                Rlgl.SetTexture(blob.Id);
-                Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+                BeginOverlayQuads(blob.Id, false);
             }
             Rlgl.Color4ub(0, 0, 0, (byte)MathF.Round(Math.Clamp(alpha, 0f, 1f) * 255f));
             TexturedQuad(c, across, along);
             ShadowsDrawn++;
         }
-        if (!any) return;
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        SetCulling(true);
+        if (any) EndOverlayQuads(false);
     }
 
     /// <summary>One quad of the open batch round <paramref name="c"/>, spanned by ±<paramref name="a"/> and ±<paramref name="b"/>, the texture over it whole.</summary>
@@ -633,25 +624,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!any)
             {
                 any = true;
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableDepthMask();
-                SetCulling(false);
-                Rl.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-                Rlgl.SetTexture(blob.Id);
-                Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+                BeginOverlayQuads(blob.Id, true);
             }
             var col = l.color;
             Rlgl.Color4ub(ToByte(col.r), ToByte(col.g), ToByte(col.b), ToByte(strength));
             TexturedQuad(c, right * radius, up * radius);
             HalosDrawn++;
         }
-        if (!any) return;
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rl.EndBlendMode();
-        Rlgl.EnableDepthMask();
-        SetCulling(true);
+        if (any) EndOverlayQuads(true);
     }
 
     /// <summary>A halo's radius per unit of light range (at intensity 1), and how strongly a full-intensity one adds its colour.</summary>
@@ -702,12 +682,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!any)
             {
                 any = true;
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableDepthMask();
-                SetCulling(false);
-                Rl.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-                Rlgl.SetTexture(blob.Id);
-                Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+                BeginOverlayQuads(blob.Id, true);
             }
             var col = l.color;
             Rlgl.Color4ub(ToByte(col.r), ToByte(col.g), ToByte(col.b), ToByte(strength));
@@ -715,13 +690,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             TexturedQuad(c + up * (0.05f + 0.025f * radius), across * radius, along * (radius * stretch));
             PoolsDrawn++;
         }
-        if (!any) return;
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rl.EndBlendMode();
-        Rlgl.EnableDepthMask();
-        SetCulling(true);
+        if (any) EndOverlayQuads(true);
     }
 
     /// <summary>Every skid mark piece still showing, dark by its age, depth tested and not written.</summary>
@@ -748,11 +717,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (!any)
                 {
                     any = true;
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableDepthMask();
-                    SetCulling(false);
-                    Rlgl.SetTexture(white.Id);
-                    Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+                    BeginOverlayQuads(white.Id, false);
                 }
                 Rlgl.Color4ub(12, 12, 12, ToByte(alpha));
                 Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(p.a.X, p.a.Y, p.a.Z);
@@ -762,12 +727,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 SkidPiecesDrawn++;
             }
         }
-        if (!any) return;
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        SetCulling(true);
+        if (any) EndOverlayQuads(false);
     }
 
     const float SkidReach = 120f, SkidDarkness = 0.7f;
@@ -798,19 +758,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (!any)
                 {
                     any = true;
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableDepthMask();
-                    SetCulling(false);
-                    if (additive) Rl.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-                    Rlgl.SetTexture(blob.Id);
-                    Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+                    BeginOverlayQuads(blob.Id, additive);
                 }
                 Rlgl.Color4ub(ToByte(col.r), ToByte(col.g), ToByte(col.b), ToByte(col.a * keep));
                 TexturedQuad(at, right * size, up * size);
                 ParticlesDrawn++;
             }
         }
-        if (!any) return;
+        if (any) EndOverlayQuads(additive);
+    }
+
+    /// <summary>
+    /// Starts a batch of textured quads drawn over the scene: depth tested but not written, both
+    /// faces, blended by alpha or (for light) added.
+    /// </summary>
+    void BeginOverlayQuads(uint texture, bool additive)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        SetCulling(false);
+        if (additive) Rl.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+    }
+
+    /// <summary>Ends a batch of <see cref="BeginOverlayQuads"/> and puts the state back.</summary>
+    void EndOverlayQuads(bool additive)
+    {
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
