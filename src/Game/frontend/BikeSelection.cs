@@ -1,3 +1,4 @@
+using static MotoCircuit.Game.frontend.Panels;
 using MotoCircuit.Game.race;
 using MotoCircuit.Engine.UI;
 using MotoCircuit.Game.content.Models;

@@ -1,3 +1,4 @@
+using static MotoCircuit.Game.frontend.Panels;
 using System.Collections;
 using MotoCircuit.Engine.UI;
 using MotoCircuit.Game.ads;
@@ -122,13 +123,6 @@ public abstract class GarageScreen : Behaviour
     {
         if (GameMusicSetter.Running) GameMusicSetter.instance!.coinPurPlay();
     }
-
-    protected static void Set(GameObject? o, bool on)
-    {
-        if (o != null && o.IsAlive) o.SetActive(on);
-    }
-
-    protected static bool Shown(GameObject? o) => o != null && o.IsAlive && o.activeSelf;
 
     protected static mainSceneHandler Switcher => mainSceneHandler.instance!;
 

@@ -1,3 +1,4 @@
+using static MotoCircuit.Game.frontend.Panels;
 using MotoCircuit.Game.race;
 using MotoCircuit.Engine.UI;
 using MotoCircuit.Game.state;
@@ -234,11 +235,6 @@ public sealed class LodTrackSel : Behaviour
     {
         if (group == null || !group.IsAlive) return;
         foreach (var b in group.GetComponentsInChildren<Selectable>(true)) b.interactable = enabled;
-    }
-
-    static void Set(GameObject? go, bool shown)
-    {
-        if (go != null && go.IsAlive) go.SetActive(shown);
     }
 
     static void Yes()

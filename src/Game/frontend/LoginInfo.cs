@@ -1,3 +1,4 @@
+using static MotoCircuit.Game.frontend.Panels;
 using System.Collections;
 using MotoCircuit.Engine.UI;
 using MotoCircuit.Game.content;
@@ -254,11 +255,6 @@ public sealed class LoginInfo : Behaviour
         if (!GameMusicSetter.Running) return;
         if (refuse) GameMusicSetter.instance!.buttonClickNo();
         else GameMusicSetter.instance!.buttonClickYes();
-    }
-
-    static void Set(GameObject? go, bool shown)
-    {
-        if (go != null && go.IsAlive) go.SetActive(shown);
     }
 
     /// <summary>On screen: the dialog sits on the menu panel, which may itself be hidden.</summary>

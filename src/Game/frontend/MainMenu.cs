@@ -1,3 +1,4 @@
+using static MotoCircuit.Game.frontend.Panels;
 using System.Collections;
 using MotoCircuit.Engine.UI;
 using MotoCircuit.Game.ads;
@@ -271,11 +272,4 @@ public sealed class MainMenu : Behaviour
     {
         if (GameMusicSetter.Running) play(GameMusicSetter.instance!);
     }
-
-    static void Set(GameObject? go, bool shown)
-    {
-        if (go != null && go.IsAlive) go.SetActive(shown);
-    }
-
-    static bool Shown(GameObject? go) => mainSceneHandler.Shown(go);
 }

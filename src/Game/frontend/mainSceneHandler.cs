@@ -1,3 +1,4 @@
+using static MotoCircuit.Game.frontend.Panels;
 using System.Collections;
 using MotoCircuit.Engine.UI;
 using MotoCircuit.Game.race;
@@ -189,11 +190,4 @@ public sealed class mainSceneHandler : Behaviour
     {
         if (backImg != null) backImg.enabled = on;
     }
-
-    static void Set(GameObject? panel, bool shown)
-    {
-        if (panel != null && panel.IsAlive) panel.SetActive(shown);
-    }
-
-    internal static bool Shown(GameObject? panel) => panel != null && panel.IsAlive && panel.activeSelf;
 }

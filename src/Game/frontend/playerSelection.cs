@@ -1,3 +1,4 @@
+using static MotoCircuit.Game.frontend.Panels;
 using System.Collections;
 using MotoCircuit.Engine.UI;
 using MotoCircuit.Game.content.Models;
@@ -257,8 +258,6 @@ public sealed class playerSelection : GarageScreen
         goNexxt();
     }
 
-    public void goNexxt() => SceneManager.LoadScene(RaceScene());
-
-    /// <summary>The race scene the front end loads (the championship's next track, or the chosen one).</summary>
-    public static string RaceScene() => RaceLoad.NextScene();
+    /// <summary>The race scene of the chosen track, or the championship's next one.</summary>
+    public void goNexxt() => SceneManager.LoadScene(RaceLoad.NextScene());
 }

@@ -1,3 +1,4 @@
+using static MotoCircuit.Game.frontend.Panels;
 using MotoCircuit.Engine.UI;
 using MotoCircuit.Game.state;
 
@@ -164,10 +165,5 @@ public sealed class selController : Behaviour
     {
         for (int i = 0; i < list.Count; i++) if (list[i] == value) return i;
         return 0;
-    }
-
-    static void Set(GameObject? go, bool shown)
-    {
-        if (go != null && go.IsAlive) go.SetActive(shown);
     }
 }
