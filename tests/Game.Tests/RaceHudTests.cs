@@ -32,6 +32,7 @@ public class RaceHudTests
         { "timerText", "timerText", typeof(Text), true },
         { "recordText", "recordText", typeof(Text), true },
         { "EliminatedNameText", "EliminatedNameText", typeof(Image), false },
+        { "eliminatedText", "eliminatedText", typeof(Text), true },
         { "lapsWindow", "lapsWindow", typeof(Image), true },
         { "noVideoMsg", "noVideoMsg", typeof(Image), false },
         { "doubleUpBtn", "doubleUpBtn", typeof(Button), true },
@@ -43,6 +44,7 @@ public class RaceHudTests
         { "compPos", "compPos", typeof(Text), true },
         { "failPos", "failPos", typeof(Text), true },
         { "winnerText", "winnerText", typeof(Image), false },
+        { "winnerLabel", "winnerLabel", typeof(Text), true },
         { "statStartButton", "statStartBtn", typeof(Button), true },
         { "failMsgShow", "failMsgShow", typeof(Text), true },
         { "compPosShow", "compPosShow", typeof(Image), true },
@@ -87,7 +89,7 @@ public class RaceHudTests
     {
         var (host, hud) = Load();
         using var _ = host;
-        object? value = typeof(RaceHudObjects).GetProperty(field)!.GetValue(hud);
+        object? value = typeof(RaceHudObjects).GetField(field)!.GetValue(hud);
         var go = value switch { GameObject g => g, Component c => c.gameObject, _ => null };
         Assert.NotNull(go);
         Assert.Equal(name, go!.name);
@@ -105,9 +107,9 @@ public class RaceHudTests
         using var _ = host;
         // The clock is shown and hidden through the text's parent.
         Assert.Same(hud.clockPanel.transform, hud.timerText.transform.parent);
-        // Banners carry their text on their first child.
-        Assert.NotNull(hud.EliminatedNameText.transform.GetChild(0).GetComponent<Text>());
-        Assert.NotNull(hud.winnerText.transform.GetChild(0).GetComponent<Text>());
+        // Banners carry their text on their first child, which the HUD names.
+        Assert.Same(hud.eliminatedText, hud.EliminatedNameText.transform.GetChild(0).GetComponent<Text>());
+        Assert.Same(hud.winnerLabel, hud.winnerText.transform.GetChild(0).GetComponent<Text>());
         // Countdown and resume stages, in order, all hidden; the resume chain starts at its first stage.
         Assert.Equal(["3", "2", "1", "GO"], hud.Count.Select(c => c.GetComponent<Text>()!.text));
         Assert.Equal(["3", "2", "1", "GO"], hud.ResumeStages.Select(s => s.name));

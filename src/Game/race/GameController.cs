@@ -35,6 +35,8 @@ public sealed partial class GameController : Behaviour
     public GameObject? timerText;
     public GameObject? recordText;
     public GameObject? EliminatedNameText;
+    /// <summary>The elimination banner's text (its first child).</summary>
+    public Text? eliminatedText;
     public GameObject? statPanel;
     public GameObject? playerObject;
     public GameObject? playerCamera;
@@ -58,7 +60,7 @@ public sealed partial class GameController : Behaviour
 
     Action? activateStatsCall, count1Call, count2Call, count3Call, count4Call, makeItFalseCall, closeNovideoCall;
     readonly WaitForSeconds adWait = new(AdDelay);
-    Text? clockLabel, recordLabel, bannerLabel;
+    Text? clockLabel, recordLabel;
     GameObject? clockPanel;
     string? recordKey, lapsKey, recordPlayer;
     // Banner texts by eliminated racer, made before the race so an elimination allocates nothing.
@@ -88,8 +90,6 @@ public sealed partial class GameController : Behaviour
         clockLabel = timerText?.GetComponent<Text>();
         recordLabel = recordText?.GetComponent<Text>();
         clockPanel = timerText?.transform.parent?.gameObject;
-        if (EliminatedNameText != null && EliminatedNameText.transform.childCount > 0)
-            bannerLabel = EliminatedNameText.transform.GetChild(0).GetComponent<Text>();
 
         if (rules.clock != RaceClock.None)
         {
@@ -231,7 +231,7 @@ public sealed partial class GameController : Behaviour
     {
         Show(EliminatedNameText, true);
         string who = PosCalculator.instance?.EliminateLastBiker() ?? "";
-        if (bannerLabel != null) bannerLabel.text = BannerText(who);
+        if (eliminatedText != null) eliminatedText.text = BannerText(who);
         Invoke(makeItFalseCall!, BannerTime);
         timer = TimeAttackRestart;
         tempCheck = false;

@@ -43,6 +43,8 @@ public sealed class bikersStandings : Behaviour
     public string[] racersTotalTime = [];
     /// <summary>The champion banner; its first child carries the text.</summary>
     public GameObject? winnerText;
+    /// <summary>The banner's text (its first child).</summary>
+    public Text? winnerLabel;
     public int tempk;
     public static bikersStandings? instance;
 
@@ -306,8 +308,7 @@ public sealed class bikersStandings : Behaviour
             bannerFor = champion;
             bannerText = ChampionBanner + champion;
         }
-        var label = winnerText.transform.childCount > 0 ? winnerText.transform.GetChild(0).GetComponent<Text>() : null;
-        if (label != null) label.text = bannerText;
+        if (winnerLabel != null) winnerLabel.text = bannerText;
     }
 
     /// <summary>Each racer's place of this race, counted from 0, goes onto its total.</summary>
@@ -436,14 +437,9 @@ public sealed class bikersStandings : Behaviour
     /// </summary>
     public static bikersStandings Attach(RaceHudObjects hud, GameObject posCalc, Texture2D?[] flags)
     {
-        var s = hud.statPanel.AddComponent<bikersStandings>();
+        var s = HudWiring.Bind(hud, hud.statPanel.AddComponent<bikersStandings>());
         s.posCalc = posCalc;
-        s.totalRacers = hud.totalRacers;
-        s.nameText = hud.nameText;
-        s.bestTimeText = hud.bestTimeText;
-        s.flagImg = hud.flagImg;
         s.flags = flags;
-        s.winnerText = hud.winnerText;
         hud.statStartButton.onClick.AddListener(s.startBtnFtn);
         return s;
     }

@@ -6,152 +6,156 @@ using static MotoCircuit.Game.scenes.Hud.HudLayout;
 namespace MotoCircuit.Game.scenes;
 
 /// <summary>
-/// Every on-screen object of a race scene, by the field names of the components that use it.
+/// Every on-screen object of a race scene, by the field names of the components that use it:
+/// <see cref="HudWiring.Bind"/> puts each into the component fields of the same name, so a
+/// widget is declared here once and stored by <see cref="RaceHud.Build"/> where it is made.
 /// Built in the state a race starts in: panels, cues and countdown stages hidden, the driving
 /// controls hidden until the countdown gives control. No button has a listener: the race
 /// scene builder binds them (see each button's remarks for the handler and value it gets).
 /// </summary>
-public sealed record RaceHudObjects
+public sealed class RaceHudObjects
 {
-    public required Canvas canvas { get; init; }
+    public Canvas canvas = null!;
 
     // ---- race flow controller ----
 
     /// <summary>The driving controls; shown = the race is running.</summary>
-    public required GameObject control { get; init; }
-    public required GameObject pausePanel { get; init; }
-    public required GameObject compPanel { get; init; }
-    public required GameObject failPanel { get; init; }
+    public GameObject control = null!;
+    public GameObject pausePanel = null!;
+    public GameObject compPanel = null!;
+    public GameObject failPanel = null!;
     /// <summary>The first stage ("3") of the resume countdown; see <see cref="ResumeStages"/>.</summary>
-    public required GameObject countAtResume { get; init; }
+    public GameObject countAtResume = null!;
     /// <summary>The clock text; its parent is the clock panel (<see cref="clockPanel"/>).</summary>
-    public required GameObject timerText { get; init; }
-    public required GameObject clockPanel { get; init; }
-    public required GameObject recordText { get; init; }
-    /// <summary>Elimination banner; its first child carries the text.</summary>
-    public required GameObject EliminatedNameText { get; init; }
-    public required GameObject statPanel { get; init; }
-    public required GameObject lapsWindow { get; init; }
-    public required GameObject noVideoMsg { get; init; }
-    public required GameObject doubleUpBtn { get; init; }
+    public GameObject timerText = null!;
+    public GameObject clockPanel = null!;
+    public GameObject recordText = null!;
+    /// <summary>Elimination banner; its first child, <see cref="eliminatedText"/>, carries the text.</summary>
+    public GameObject EliminatedNameText = null!;
+    public Text eliminatedText = null!;
+    public GameObject statPanel = null!;
+    public GameObject lapsWindow = null!;
+    public GameObject noVideoMsg = null!;
+    public GameObject doubleUpBtn = null!;
     /// <summary>The four start countdown stages "3", "2", "1", "GO", shown one at a time.</summary>
-    public required GameObject[] Count { get; init; }
+    public GameObject[] Count = null!;
     /// <summary>The lap record on the completion panel.</summary>
-    public required Text bestTime { get; init; }
-    public required Text CompleteReward { get; init; }
+    public Text bestTime = null!;
+    public Text CompleteReward = null!;
 
     // ---- lap tracker and positions ----
 
-    public required GameObject wrongWayObj { get; init; }
-    public required Text curr_lapsText { get; init; }
-    public required Text posShow { get; init; }
-    public required Text compPos { get; init; }
-    public required Text failPos { get; init; }
+    public GameObject wrongWayObj = null!;
+    public Text curr_lapsText = null!;
+    public Text posShow = null!;
+    public Text compPos = null!;
+    public Text failPos = null!;
 
     // ---- standings panel ----
 
     /// <summary>The rows, one per place, top first; each row's image turns red for a knocked-out racer.</summary>
-    public required GameObject[] totalRacers { get; init; }
-    public required Text[] placeText { get; init; }
-    public required Text[] nameText { get; init; }
-    public required Text[] bestTimeText { get; init; }
+    public GameObject[] totalRacers = null!;
+    public Text[] placeText = null!;
+    public Text[] nameText = null!;
+    public Text[] bestTimeText = null!;
     /// <summary>Flag cells: empty until a flag picture is set as their override.</summary>
-    public required Image[] flagImg { get; init; }
-    /// <summary>Champion banner; its first child carries the text.</summary>
-    public required GameObject winnerText { get; init; }
+    public Image[] flagImg = null!;
+    /// <summary>Champion banner; its first child, <see cref="winnerLabel"/>, carries the text.</summary>
+    public GameObject winnerText = null!;
+    public Text winnerLabel = null!;
     /// <summary>The standings button (<c>startBtnFtn</c>, a click).</summary>
-    public required Button statStartButton { get; init; }
+    public Button statStartButton = null!;
 
     // ---- result panels ----
 
-    public required GameObject failMsgShow { get; init; }
-    public required GameObject compPosShow { get; init; }
-    public required GameObject compRecordShow { get; init; }
-    public required GameObject compMsgShow { get; init; }
-    public required GameObject compRestartBtn { get; init; }
-    public required GameObject compMenuBtn { get; init; }
+    public GameObject failMsgShow = null!;
+    public GameObject compPosShow = null!;
+    public GameObject compRecordShow = null!;
+    public GameObject compMsgShow = null!;
+    public GameObject compRestartBtn = null!;
+    public GameObject compMenuBtn = null!;
     /// <summary>Profile picture of the completion panel (a raw image; the rider's picture goes in its texture).</summary>
-    public required GameObject compDlgPic { get; init; }
-    public required GameObject failDlgPic { get; init; }
-    public required Text playerNameFd { get; init; }
-    public required Text playerNameCd { get; init; }
+    public GameObject compDlgPic = null!;
+    public GameObject failDlgPic = null!;
+    public Text playerNameFd = null!;
+    public Text playerNameCd = null!;
 
     // ---- dashboard (the chase camera's widgets) ----
 
     /// <summary>Turned about Z by the needle angle about its hub; at no rotation it points east.</summary>
-    public required Image tachometerNeedle { get; init; }
+    public Image tachometerNeedle = null!;
     /// <summary>Nitro fill, pivot at its left end: its local X scale is the tank level (1 fills the bar).</summary>
-    public required Image barShiftGUI { get; init; }
-    public required Text speedText { get; init; }
-    public required Text GearText { get; init; }
+    public Image barShiftGUI = null!;
+    public Text speedText = null!;
+    public Text GearText = null!;
 
     // ---- riding cues ----
 
     /// <summary>The turn sign; its picture is set when a sign is shown.</summary>
-    public required GameObject turnGuider { get; init; }
+    public GameObject turnGuider = null!;
     /// <summary>The boost glow over the view: image disabled and clear until it is asked to glow.</summary>
-    public required Image accelGlowImg { get; init; }
+    public Image accelGlowImg = null!;
     /// <summary>
     /// The resume countdown "3", "2", "1", "GO", all hidden. Each stage is meant to carry the
     /// step component with the next stage as its <c>nextGo</c> ("GO" has none) and a clip
     /// whose end event hands over; showing <see cref="countAtResume"/> starts the chain.
     /// </summary>
-    public required GameObject[] ResumeStages { get; init; }
+    public GameObject[] ResumeStages = null!;
 
     // ---- bike controls ----
 
-    public required GameObject leftSteer { get; init; }
-    public required GameObject rightSteer { get; init; }
+    public GameObject leftSteer = null!;
+    public GameObject rightSteer = null!;
     /// <summary>The hand brake; placed at <see cref="HudLayout.buttonsBreakPos"/> or <see cref="HudLayout.tiltBreakPos"/> by the steering style.</summary>
-    public required GameObject brakeButton { get; init; }
+    public GameObject brakeButton = null!;
 
     /// <remarks>Press: <c>BikeAccelForward(1)</c>; release: <c>BikeAccelForward(0)</c>.</remarks>
-    public required Button throttleButton { get; init; }
+    public Button throttleButton = null!;
     /// <remarks>Press: <c>BikeAccelBack(-1)</c>; release: <c>BikeAccelBack(0)</c>.</remarks>
-    public required Button backButton { get; init; }
+    public Button backButton = null!;
     /// <remarks>Press: <c>BikeSteer(-1)</c> and <c>isLeftDown</c>; release: <c>BikeSteer(0)</c> and <c>isLeftUp</c>.</remarks>
-    public required Button leftSteerButton { get; init; }
+    public Button leftSteerButton = null!;
     /// <remarks>Press: <c>BikeSteer(1)</c> and <c>isRightDown</c>; release: <c>BikeSteer(0)</c> and <c>isRightUp</c>.</remarks>
-    public required Button rightSteerButton { get; init; }
+    public Button rightSteerButton = null!;
     /// <remarks>Press: <c>BikeHandBrake(true)</c>; release: <c>BikeHandBrake(false)</c>.</remarks>
-    public required Button handBrakeButton { get; init; }
+    public Button handBrakeButton = null!;
     /// <remarks>Press: <c>BikeShift(true)</c>; release: <c>BikeShift(false)</c>.</remarks>
-    public required Button nitroButton { get; init; }
+    public Button nitroButton = null!;
     /// <remarks>Click: <c>CameraSwitch</c>.</remarks>
-    public required Button cameraButton { get; init; }
+    public Button cameraButton = null!;
     /// <remarks>Click: <c>pauseBtnFtn</c>.</remarks>
-    public required Button pauseButton { get; init; }
+    public Button pauseButton = null!;
 
     // ---- panel buttons (clicks) ----
 
     /// <remarks><c>ResumeFtn</c>.</remarks>
-    public required Button resumeButton { get; init; }
+    public Button resumeButton = null!;
     /// <remarks><c>RestartFtn</c> (this and the other restart buttons).</remarks>
-    public required Button pauseRestartButton { get; init; }
+    public Button pauseRestartButton = null!;
     /// <remarks><c>MenuFtn</c> (this and the other menu buttons).</remarks>
-    public required Button pauseMenuButton { get; init; }
-    public required Button compRestartButton { get; init; }
-    public required Button compMenuButton { get; init; }
+    public Button pauseMenuButton = null!;
+    public Button compRestartButton = null!;
+    public Button compMenuButton = null!;
     /// <remarks><c>continueBtnFtn</c>.</remarks>
-    public required Button compContinueButton { get; init; }
+    public Button compContinueButton = null!;
     /// <remarks><c>upgradesBtnFtn</c>.</remarks>
-    public required Button compUpgradesButton { get; init; }
+    public Button compUpgradesButton = null!;
     /// <remarks><c>dounleUpBtn</c>, then the rewarded-video request.</remarks>
-    public required Button doubleUpButton { get; init; }
+    public Button doubleUpButton = null!;
     /// <remarks><c>RateUsBtn</c>.</remarks>
-    public required Button rateUsButton { get; init; }
-    public required Button failRestartButton { get; init; }
-    public required Button failMenuButton { get; init; }
-    public required Button failContinueButton { get; init; }
-    public required Button failUpgradesButton { get; init; }
+    public Button rateUsButton = null!;
+    public Button failRestartButton = null!;
+    public Button failMenuButton = null!;
+    public Button failContinueButton = null!;
+    public Button failUpgradesButton = null!;
 
     // ---- mini-map ----
 
     /// <summary>Shows the mini-map camera's picture; off until <see cref="ShowMiniMap"/> gives it one.</summary>
-    public required RawImage miniMapView { get; init; }
+    public RawImage miniMapView = null!;
 
     /// <summary>The bikes' dots over the mini-map's picture.</summary>
-    public required MiniMapMarkers miniMapMarkers { get; init; }
+    public MiniMapMarkers miniMapMarkers = null!;
 
     /// <summary>Puts the mini-map camera's render target on the HUD.</summary>
     public void ShowMiniMap(Texture target)
@@ -174,6 +178,7 @@ public static class RaceHud
     {
         var canvas = UIFactory.CreateCanvas(CanvasName, sortingOrder: 10);
         var root = canvas.transform;
+        var hud = new RaceHudObjects { canvas = canvas };
 
         // The boost glow lies under everything else.
         var glow = Stretched(root, "accelGlow").gameObject.AddComponent<Image>();
@@ -181,24 +186,28 @@ public static class RaceHud
         glow.color = new Color(1f, 1f, 1f, 0f);
         glow.raycastTarget = false;
         glow.enabled = false;
+        hud.accelGlowImg = glow;
 
         // ---- top row ----
         var placeChip = Chip(root, "posWindow", TopLeft, PlacePos, PlaceSize);
         Label(placeChip, "posLabel", "POS", new Vector2(14f, -8f), new Vector2(120f, 22f), 18, TopLeft);
-        var posShow = Value(placeChip, "posShow", "1/1", new Vector2(14f, -30f), new Vector2(170f, 60f), 48, TopLeft);
+        hud.posShow = Value(placeChip, "posShow", "1/1", new Vector2(14f, -30f), new Vector2(170f, 60f), 48, TopLeft);
 
         var lapsChip = Chip(root, "lapsWindow", TopLeft, LapsPos, LapsSize);
+        hud.lapsWindow = lapsChip.gameObject;
         Label(lapsChip, "lapsLabel", "LAP", new Vector2(14f, -8f), new Vector2(120f, 22f), 18, TopLeft);
-        var laps = Value(lapsChip, "curr_lapsText", "1/1", new Vector2(14f, -30f), new Vector2(150f, 60f), 48, TopLeft);
+        hud.curr_lapsText = Value(lapsChip, "curr_lapsText", "1/1", new Vector2(14f, -30f), new Vector2(150f, 60f), 48, TopLeft);
 
         var clock = Chip(root, "clockPanel", Top, ClockPos, ClockSize);
+        hud.clockPanel = clock.gameObject;
         Label(clock, "clockLabel", "TIME", new Vector2(0f, -6f), new Vector2(200f, 20f), 16, Top, TextAnchor.MiddleCenter);
-        var timer = Value(clock, "timerText", "00:00", new Vector2(0f, -24f), new Vector2(230f, 50f), 42, Top, TextAnchor.MiddleCenter);
+        hud.timerText = Value(clock, "timerText", "00:00", new Vector2(0f, -24f), new Vector2(230f, 50f), 42, Top, TextAnchor.MiddleCenter).gameObject;
 
         var recordChip = Chip(root, "recordPanel", Top, RecordPos, RecordSize);
         Label(recordChip, "recordLabel", "BEST", new Vector2(16f, 0f), new Vector2(70f, 40f), 16, new Vector2(0f, 0.5f), TextAnchor.MiddleLeft);
         var record = Value(recordChip, "recordText", "--m:--s", new Vector2(-16f, 0f), new Vector2(160f, 40f), 24, new Vector2(1f, 0.5f), TextAnchor.MiddleRight);
         record.color = Accent;
+        hud.recordText = record.gameObject;
 
         var mapFrame = Decor(root, "miniMapFrame", TopRight, TopRight, MapPos, MapSize,
             HudPictures.Panel((int)MapSize.X, (int)MapSize.Y, 18, new Color(0.03f, 0.04f, 0.07f, 0.3f), new Color(1f, 1f, 1f, 0.4f), 3f));
@@ -206,7 +215,8 @@ public static class RaceHud
         ((RectTransform)map.transform).Stretch(8f);
         map.raycastTarget = false;
         map.enabled = false;
-        var markers = map.gameObject.AddComponent<MiniMapMarkers>();
+        hud.miniMapView = map;
+        hud.miniMapMarkers = map.gameObject.AddComponent<MiniMapMarkers>();
 
         // ---- dashboard ----
         var dash = Group(root, "BikeUI", BottomRight, BottomRight, DashPos, DashSize);
@@ -225,10 +235,12 @@ public static class RaceHud
         ((RectTransform)needle.transform).pivot = new Vector2(HudPictures.NeedleHub, 0.5f);
         needle.raycastTarget = false;
         needle.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, HudPictures.DialAngle(0f) * (MathF.PI / 180f)); // at rest
+        hud.tachometerNeedle = needle;
         // The sweep leaves the lower left quarter free for the speed.
         var speed = UIFactory.CreateText(dial.transform, "speedText", "0", new Vector2(-40f, -36f), new Vector2(110f, 50f), 44, Ink);
         speed.bold = true;
         speed.shadow = true;
+        hud.speedText = speed;
         UIFactory.CreateText(dial.transform, "speedUnit", "km/h", new Vector2(-40f, -66f), new Vector2(80f, 18f), 15, Dim).bold = true;
 
         var gearChip = Decor(dash, "gearBox", Bottom, Bottom, new Vector2(148f, 52f), new Vector2(64f, 72f),
@@ -236,6 +248,7 @@ public static class RaceHud
         UIFactory.CreateText(gearChip.transform, "gearLabel", "GEAR", new Vector2(0f, 24f), new Vector2(60f, 16f), 12, Dim);
         var gear = UIFactory.CreateText(gearChip.transform, "GearText", "N", new Vector2(0f, -6f), new Vector2(60f, 50f), 40, Color.white);
         gear.bold = true;
+        hud.GearText = gear;
 
         var bolt = Decor(dash, "nitroIcon", Bottom, Bottom, new Vector2(-NitroBarSize.X * 0.5f - 14f, 4f), new Vector2(26f, 26f), HudPictures.Bolt);
         bolt.color = new Color(0.4f, 0.85f, 1f);
@@ -246,11 +259,13 @@ public static class RaceHud
         fillRt.sizeDelta = new Vector2(NitroBarSize.X, 0f);
         fillRt.localScale = new Vector3(0f, 1f, 1f); // empty until the bike reports its tank
         fill.raycastTarget = false;
+        hud.barShiftGUI = fill;
 
         // ---- centre cues ----
         var sign = Decor(root, "turnGuider", Centre, Centre, SignPos, SignSize, null);
         sign.preserveAspect = true;
         sign.gameObject.SetActive(false);
+        hud.turnGuider = sign.gameObject;
 
         var wrongWay = Decor(root, "wrongWayObj", Centre, Centre, WrongWayPos, WrongWaySize,
             HudPictures.Panel((int)WrongWaySize.X, (int)WrongWaySize.Y, 22, new Color(0.8f, 0.07f, 0.07f, 0.92f), Color.white, 5f));
@@ -258,151 +273,116 @@ public static class RaceHud
         ww.bold = true;
         UIFactory.CreateText(wrongWay.transform, "wrongWayHint", "turn around", new Vector2(0f, -30f), new Vector2(360f, 26f), 20, new Color(1f, 1f, 1f, 0.85f));
         wrongWay.gameObject.SetActive(false);
+        hud.wrongWayObj = wrongWay.gameObject;
 
         var banner = Decor(root, "EliminatedNameText", Centre, Centre, BannerPos, BannerSize,
             HudPictures.Panel((int)BannerSize.X, (int)BannerSize.Y, 14, new Color(0.35f, 0.02f, 0.04f, 0.9f), Accent, 3f));
         var bannerText = UIFactory.CreateText(banner.transform, "eliminatedText", "", Vector2.Zero, BannerSize - new Vector2(30f, 0f), 34, Color.white);
         bannerText.bold = true;
         banner.gameObject.SetActive(false);
+        hud.EliminatedNameText = banner.gameObject;
+        hud.eliminatedText = bannerText;
 
         string[] stages = ["3", "2", "1", "GO"];
         Color[] stageColors = [new(1f, 0.3f, 0.25f), new(1f, 0.62f, 0.15f), new(1f, 0.9f, 0.2f), new(0.3f, 1f, 0.4f)];
-        var count = new GameObject[4];
+        hud.Count = new GameObject[4];
         for (int i = 0; i < 4; i++)
-            count[i] = BigCount(root, "Count" + i, stages[i], stageColors[i], i == 3 ? 170 : 210).gameObject;
+            hud.Count[i] = BigCount(root, "Count" + i, stages[i], stageColors[i], i == 3 ? 170 : 210).gameObject;
 
         var resumeGroup = Stretched(root, "ResumeCount");
-        var resume = new GameObject[4];
+        hud.ResumeStages = new GameObject[4];
         for (int i = 0; i < 4; i++)
-            resume[i] = BigCount(resumeGroup, stages[i], stages[i], stageColors[i], i == 3 ? 150 : 180).gameObject;
+            hud.ResumeStages[i] = BigCount(resumeGroup, stages[i], stages[i], stageColors[i], i == 3 ? 150 : 180).gameObject;
+        hud.countAtResume = hud.ResumeStages[0];
 
         // ---- driving controls ----
         var control = Stretched(root, "control");
+        hud.control = control.gameObject;
         Color face = new(0.06f, 0.08f, 0.12f, 0.42f);
-        var left = TouchButton(control, "leftSteer", BottomLeft, LeftSteerPos, SteerSize,
+        hud.leftSteerButton = TouchButton(control, "leftSteer", BottomLeft, LeftSteerPos, SteerSize,
             HudPictures.Disc(160, face, new Color(1f, 1f, 1f, 0.7f)), HudPictures.Arrow(ArrowWay.Left), null);
-        var right = TouchButton(control, "rightSteer", BottomLeft, RightSteerPos, SteerSize,
+        hud.rightSteerButton = TouchButton(control, "rightSteer", BottomLeft, RightSteerPos, SteerSize,
             HudPictures.Disc(160, face, new Color(1f, 1f, 1f, 0.7f)), HudPictures.Arrow(ArrowWay.Right), null);
-        var throttle = TouchButton(control, "throttleBtn", BottomRight, ThrottlePos, ThrottleSize,
+        hud.throttleButton = TouchButton(control, "throttleBtn", BottomRight, ThrottlePos, ThrottleSize,
             HudPictures.Panel((int)ThrottleSize.X, (int)ThrottleSize.Y, 34, face, new Color(0.35f, 1f, 0.45f, 0.85f), 5f), HudPictures.Arrow(ArrowWay.Up), "GAS");
-        var back = TouchButton(control, "backBtn", BottomRight, BackPos, BackSize,
+        hud.backButton = TouchButton(control, "backBtn", BottomRight, BackPos, BackSize,
             HudPictures.Panel((int)BackSize.X, (int)BackSize.Y, 30, face, new Color(1f, 0.35f, 0.3f, 0.85f), 5f), HudPictures.Arrow(ArrowWay.Down), "BRAKE");
-        var nitro = TouchButton(control, "nitroBtn", BottomRight, NitroPos, NitroSize,
+        hud.nitroButton = TouchButton(control, "nitroBtn", BottomRight, NitroPos, NitroSize,
             HudPictures.Disc(128, face, new Color(0.35f, 0.8f, 1f, 0.9f)), HudPictures.Bolt, "NITRO");
-        var camera = TouchButton(control, "cameraBtn", TopRight, CameraPos, CameraSize,
+        hud.cameraButton = TouchButton(control, "cameraBtn", TopRight, CameraPos, CameraSize,
             HudPictures.Disc(96, face, new Color(1f, 1f, 1f, 0.6f)), HudPictures.CameraIcon, null);
-        var pause = TouchButton(control, "pauseBtn", TopRight, PausePos, PauseSize,
+        hud.pauseButton = TouchButton(control, "pauseBtn", TopRight, PausePos, PauseSize,
             HudPictures.Disc(96, face, new Color(1f, 1f, 1f, 0.6f)), HudPictures.PauseBars, null);
 
         // The hand brake is placed from the centre of a reference-sized area on the bottom edge.
         var brakeSpace = Group(control, "brakeSpace", Bottom, Bottom, Vector2.Zero, new Vector2(1280f, 720f));
-        var brake = TouchButton(brakeSpace, "brakeButton", Centre, Vector2.Zero, HandBrakeSize,
+        var brake = hud.handBrakeButton = TouchButton(brakeSpace, "brakeButton", Centre, Vector2.Zero, HandBrakeSize,
             HudPictures.Disc(128, face, new Color(1f, 0.78f, 0.2f, 0.9f)), HudPictures.BrakeRing, null);
         brake.transform.localPosition = buttonsBreakPos;
         var p = UIFactory.CreateText(brake.transform, "brakeP", "P", new Vector2(0f, 0f), new Vector2(60f, 50f), 40, new Color(1f, 0.85f, 0.35f));
         p.bold = true;
+        hud.leftSteer = hud.leftSteerButton.gameObject;
+        hud.rightSteer = hud.rightSteerButton.gameObject;
+        hud.brakeButton = brake.gameObject;
         control.gameObject.SetActive(false);
 
         // ---- panels ----
-        var stat = BuildStandings(root, out var rows, out var places, out var names, out var bests, out var flagCells, out var winner, out var startBtn);
-        var compParts = BuildResult(root, "compPanel", "RACE COMPLETE", withReward: true);
-        var failParts = BuildResult(root, "failPanel", "RACE OVER", withReward: false);
-        var pauseParts = BuildPause(root);
+        BuildStandings(root, hud);
+        var comp = BuildResult(root, "compPanel", "RACE COMPLETE", withReward: true);
+        hud.compPanel = comp.panel;
+        hud.compDlgPic = comp.picture;
+        hud.playerNameCd = comp.playerName;
+        hud.compPosShow = comp.posGroup;
+        hud.compPos = comp.pos;
+        hud.compRecordShow = comp.recordGroup!;
+        hud.bestTime = comp.record!;
+        hud.compMsgShow = comp.message.gameObject;
+        hud.CompleteReward = comp.reward!;
+        hud.doubleUpButton = comp.doubleUp!;
+        hud.doubleUpBtn = comp.doubleUp!.gameObject;
+        hud.rateUsButton = comp.rate!;
+        hud.compRestartButton = comp.restart;
+        hud.compRestartBtn = comp.restart.gameObject;
+        hud.compMenuButton = comp.menu;
+        hud.compMenuBtn = comp.menu.gameObject;
+        hud.compUpgradesButton = comp.upgrades;
+        hud.compContinueButton = comp.cont;
+
+        var fail = BuildResult(root, "failPanel", "RACE OVER", withReward: false);
+        hud.failPanel = fail.panel;
+        hud.failDlgPic = fail.picture;
+        hud.playerNameFd = fail.playerName;
+        hud.failPos = fail.pos;
+        hud.failMsgShow = fail.message.gameObject;
+        hud.failRestartButton = fail.restart;
+        hud.failMenuButton = fail.menu;
+        hud.failUpgradesButton = fail.upgrades;
+        hud.failContinueButton = fail.cont;
+
+        BuildPause(root, hud);
 
         // The no-video note sits over every panel.
         var noVideo = Decor(root, "noVideoMsg", Centre, Centre, NoVideoPos, NoVideoSize,
             HudPictures.Panel((int)NoVideoSize.X, (int)NoVideoSize.Y, 16, new Color(0.1f, 0.11f, 0.16f, 0.96f), Accent, 3f));
         UIFactory.CreateText(noVideo.transform, "noVideoText", "No video available right now. Try again later.", Vector2.Zero, NoVideoSize - new Vector2(30f, 0f), 24, Ink);
         noVideo.gameObject.SetActive(false);
+        hud.noVideoMsg = noVideo.gameObject;
 
         // The race's chips and dashboard make way for the standings and the result panels.
         var under = root.gameObject.AddComponent<HudUnderPanels>();
-        under.panels = [stat, compParts.panel, failParts.panel];
+        under.panels = [hud.statPanel, hud.compPanel, hud.failPanel];
         under.chips = [placeChip, lapsChip, clock, recordChip, mapFrame.transform, dash];
 
-        return new RaceHudObjects
-        {
-            canvas = canvas,
-            control = control.gameObject,
-            pausePanel = pauseParts.panel,
-            compPanel = compParts.panel,
-            failPanel = failParts.panel,
-            countAtResume = resume[0],
-            timerText = timer.gameObject,
-            clockPanel = clock.gameObject,
-            recordText = record.gameObject,
-            EliminatedNameText = banner.gameObject,
-            statPanel = stat,
-            lapsWindow = lapsChip.gameObject,
-            noVideoMsg = noVideo.gameObject,
-            doubleUpBtn = compParts.doubleUp!.gameObject,
-            Count = count,
-            bestTime = compParts.record!,
-            CompleteReward = compParts.reward!,
-            wrongWayObj = wrongWay.gameObject,
-            curr_lapsText = laps,
-            posShow = posShow,
-            compPos = compParts.pos,
-            failPos = failParts.pos,
-            totalRacers = rows,
-            placeText = places,
-            nameText = names,
-            bestTimeText = bests,
-            flagImg = flagCells,
-            winnerText = winner,
-            statStartButton = startBtn,
-            failMsgShow = failParts.message.gameObject,
-            compPosShow = compParts.posGroup,
-            compRecordShow = compParts.recordGroup!,
-            compMsgShow = compParts.message.gameObject,
-            compRestartBtn = compParts.restart.gameObject,
-            compMenuBtn = compParts.menu.gameObject,
-            compDlgPic = compParts.picture,
-            failDlgPic = failParts.picture,
-            playerNameFd = failParts.playerName,
-            playerNameCd = compParts.playerName,
-            tachometerNeedle = needle,
-            barShiftGUI = fill,
-            speedText = speed,
-            GearText = gear,
-            turnGuider = sign.gameObject,
-            accelGlowImg = glow,
-            ResumeStages = resume,
-            leftSteer = left.gameObject,
-            rightSteer = right.gameObject,
-            brakeButton = brake.gameObject,
-            throttleButton = throttle,
-            backButton = back,
-            leftSteerButton = left,
-            rightSteerButton = right,
-            handBrakeButton = brake,
-            nitroButton = nitro,
-            cameraButton = camera,
-            pauseButton = pause,
-            resumeButton = pauseParts.resume,
-            pauseRestartButton = pauseParts.restart,
-            pauseMenuButton = pauseParts.menu,
-            compRestartButton = compParts.restart,
-            compMenuButton = compParts.menu,
-            compContinueButton = compParts.cont,
-            compUpgradesButton = compParts.upgrades,
-            doubleUpButton = compParts.doubleUp!,
-            rateUsButton = compParts.rate!,
-            failRestartButton = failParts.restart,
-            failMenuButton = failParts.menu,
-            failContinueButton = failParts.cont,
-            failUpgradesButton = failParts.upgrades,
-            miniMapView = map,
-            miniMapMarkers = markers,
-        };
+        HudWiring.CheckBuilt(hud);
+        return hud;
     }
 
     // ---- panels ----
 
-    static GameObject BuildStandings(Transform root, out GameObject[] rows, out Text[] places, out Text[] names,
-        out Text[] bests, out Image[] flagCells, out GameObject winner, out Button start)
+    static void BuildStandings(Transform root, RaceHudObjects hud)
     {
         var panel = Shade(root, "statPanel", 0.4f);
+        hud.statPanel = panel;
         var card = Card(panel, "statCard", StandingsCard);
         Title(card, "statTitle", "STANDINGS", StandingsCard.Y);
 
@@ -412,11 +392,11 @@ public static class RaceHud
         Header(card, "headRider", "RIDER", -rowW * 0.5f + 130f, top + 30f, 200f);
         Header(card, "headBest", "BEST LAP", rowW * 0.5f - 16f, top + 30f, 140f, TextAnchor.MiddleRight);
 
-        rows = new GameObject[StandingsRows];
-        places = new Text[StandingsRows];
-        names = new Text[StandingsRows];
-        bests = new Text[StandingsRows];
-        flagCells = new Image[StandingsRows];
+        var rows = hud.totalRacers = new GameObject[StandingsRows];
+        var places = hud.placeText = new Text[StandingsRows];
+        var names = hud.nameText = new Text[StandingsRows];
+        var bests = hud.bestTimeText = new Text[StandingsRows];
+        var flagCells = hud.flagImg = new Image[StandingsRows];
         for (int i = 0; i < StandingsRows; i++)
         {
             float y = top - i * RowHeight;
@@ -437,7 +417,7 @@ public static class RaceHud
             ((RectTransform)bests[i].transform).pivot = new Vector2(1f, 0.5f);
         }
 
-        start = PanelButton(card, "statStartBtn", "CONTINUE", new Vector2(0f, -StandingsCard.Y * 0.5f + 48f), new Vector2(280f, 60f), true, null);
+        hud.statStartButton = PanelButton(card, "statStartBtn", "CONTINUE", new Vector2(0f, -StandingsCard.Y * 0.5f + 48f), new Vector2(280f, 60f), true, null);
 
         // The champion banner stands beside the table.
         var w = UIFactory.CreateImage(panel.transform, "winnerText", new Vector2(StandingsCard.X * 0.5f + 14f + WinnerCard.X * 0.5f, 60f), WinnerCard, Color.white,
@@ -445,13 +425,13 @@ public static class RaceHud
         w.raycastTarget = false;
         var wt = UIFactory.CreateText(w.transform, "winnerLabel", "", new Vector2(0f, -10f), WinnerCard - new Vector2(24f, 60f), 26, Color.white);
         wt.bold = true;
+        hud.winnerLabel = wt;
         var star = UIFactory.CreateImage(w.transform, "winnerStar", new Vector2(0f, WinnerCard.Y * 0.5f - 36f), new Vector2(48f, 48f), new Color(1f, 0.85f, 0.3f), HudPictures.Star);
         star.raycastTarget = false;
-        winner = w.gameObject;
-        winner.SetActive(false);
+        hud.winnerText = w.gameObject;
+        w.gameObject.SetActive(false);
 
         panel.SetActive(false);
-        return panel;
     }
 
     sealed record ResultParts(GameObject panel, GameObject picture, Text playerName, GameObject posGroup, Text pos,
@@ -519,18 +499,16 @@ public static class RaceHud
         return new ResultParts(panel, pic.gameObject, playerName, posGroup, pos, recordGroup, record, message, reward, doubleUp, rate, restart, menu, upgrades, cont);
     }
 
-    sealed record PauseParts(GameObject panel, Button resume, Button restart, Button menu);
-
-    static PauseParts BuildPause(Transform root)
+    static void BuildPause(Transform root, RaceHudObjects hud)
     {
         var panel = Shade(root, "pausePanel", 0.6f);
+        hud.pausePanel = panel;
         var card = Card(panel, "pauseCard", PauseCard);
         Title(card, "pauseTitle", "PAUSED", PauseCard.Y);
-        var resume = PanelButton(card, "resumeBtn", "RESUME", new Vector2(0f, 40f), new Vector2(320f, 66f), true, null);
-        var restart = PanelButton(card, "pauseRestartBtn", "RESTART", new Vector2(0f, -42f), new Vector2(320f, 62f), false, null);
-        var menu = PanelButton(card, "pauseMenuBtn", "MENU", new Vector2(0f, -120f), new Vector2(320f, 62f), false, null);
+        hud.resumeButton = PanelButton(card, "resumeBtn", "RESUME", new Vector2(0f, 40f), new Vector2(320f, 66f), true, null);
+        hud.pauseRestartButton = PanelButton(card, "pauseRestartBtn", "RESTART", new Vector2(0f, -42f), new Vector2(320f, 62f), false, null);
+        hud.pauseMenuButton = PanelButton(card, "pauseMenuBtn", "MENU", new Vector2(0f, -120f), new Vector2(320f, 62f), false, null);
         panel.SetActive(false);
-        return new PauseParts(panel, resume, restart, menu);
     }
 
     // ---- widget helpers ----

@@ -35,9 +35,7 @@ public static partial class RaceScene
         var setup = RaceBikeSetup.Default;
         var bike = RaceBike.Build(setup, pole.position, pole.rotation.eulerAngles.Y, pole.position.Y, parts);
         bike.controlMode = ControlMode.touch;
-        bike.leftSteer = hud.leftSteer;
-        bike.rightSteer = hud.rightSteer;
-        bike.brakeButton = hud.brakeButton;
+        HudWiring.Bind(hud, bike);
         AttachControls(bike, anim, parts);
         // Fixed viewpoints for the camera button: over the rider's shoulder and ahead looking back.
         bike.bikeSetting.cameraSwitchView.Add(Viewpoint(bike.transform, "viewHelmet", new Vector3(0f, 0.78f, -0.35f), Quaternion.Euler(8f, 0f, 0f)));
@@ -48,11 +46,10 @@ public static partial class RaceScene
         Shadow(bike.gameObject, s, setup.RideHeight);
         hud.miniMapMarkers.Track(bike.transform, s.PlayerMarker, top: true, scale: s.PlayerMarkerScale);
 
-        var tracker = bike.gameObject.AddComponent<BikeAutoMove>();
+        var tracker = HudWiring.Bind(hud, bike.gameObject.AddComponent<BikeAutoMove>());
         tracker.waypoint_parent = track.waypointParent;
-        tracker.wrongWayObj = hud.wrongWayObj;
         tracker.finishLine = track.finishLine;
-        tracker.curr_lapsText = hud.curr_lapsText;
+        // Its name for the completion panel differs from the HUD's.
         tracker.compDlg = hud.compPanel;
         return new PlayerParts(bike, parts, rider, ragdoll, anim, tracker);
     }
@@ -143,10 +140,7 @@ public static partial class RaceScene
         chase.BikerMan = player.bike.GetComponent<BikeAnimation>()?.RagdollObj?.transform.Find("Hips") ?? player.rider[RiderBone.Hips];
         // Walls and road block the view of the bike; riders and bikes (other layers) do not.
         chase.lineOfSightMask = 1 << 0;
-        chase.BikeUI.tachometerNeedle = hud.tachometerNeedle;
-        chase.BikeUI.barShiftGUI = hud.barShiftGUI;
-        chase.BikeUI.speedText = hud.speedText;
-        chase.BikeUI.GearText = hud.GearText;
+        HudWiring.Bind(hud, chase.BikeUI);
         // The lens rides on a child, so the tilt camera can roll and slide it against the chase frame.
         var lens = new GameObject("camTilt") { tag = "MainCamera" };
         lens.transform.SetParent(chaseObject.transform, false);

@@ -111,8 +111,7 @@ public static partial class RaceScene
     /// <summary>The riding cues: the turn-sign panel with its seven pictures and whoosh, the boost glow, and the resume countdown chain.</summary>
     static void BuildCues(RaceHudObjects hud, RaceSceneSetup s)
     {
-        var signs = new GameObject("TurnIndicators").AddComponent<TurnIndicators>();
-        signs.turnGuider = hud.turnGuider;
+        var signs = HudWiring.Bind(hud, new GameObject("TurnIndicators").AddComponent<TurnIndicators>());
         signs.left90 = SignPictures.left90;
         signs.right90 = SignPictures.right90;
         signs.left45 = SignPictures.left45;
@@ -122,8 +121,7 @@ public static partial class RaceScene
         signs.uturnLeft = SignPictures.uturnLeft;
         hud.turnGuider.AddComponent<arrowSound>();
 
-        var glow = new GameObject("accelGlow").AddComponent<accelGlow>();
-        glow.accelGlowImg = hud.accelGlowImg;
+        HudWiring.Bind(hud, new GameObject("accelGlow").AddComponent<accelGlow>());
 
         // Paused game time stands still, so the stages step themselves on real time.
         var stages = hud.ResumeStages;

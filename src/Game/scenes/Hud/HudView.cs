@@ -66,13 +66,13 @@ public static class HudView
             case State.Champion:
                 hud.statPanel.SetActive(true);
                 hud.winnerText.SetActive(true);
-                hud.winnerText.transform.GetChild(0).GetComponent<Text>()!.text = race.bikersStandings.ChampionBanner + GameValues.RiderNames[3];
+                hud.winnerLabel.text = race.bikersStandings.ChampionBanner + GameValues.RiderNames[3];
                 // The last row as the knockout shows it.
                 hud.totalRacers[11].GetComponent<Image>()!.color = new Color(1f, 0f, 0f, 1f);
                 break;
             case State.Eliminated:
                 hud.EliminatedNameText.SetActive(true);
-                hud.EliminatedNameText.transform.GetChild(0).GetComponent<Text>()!.text = GameValues.RiderNames[4] + " Eliminated...";
+                hud.eliminatedText.text = GameValues.RiderNames[4] + " Eliminated...";
                 break;
             case State.WrongWay: hud.wrongWayObj.SetActive(true); break;
             case State.NoVideo:
