@@ -322,14 +322,8 @@ public sealed class AutopilotRace : IDisposable
         catch (InvalidOperationException) { return false; }
     }
 
-    static string? Banner(Hud hud)
-    {
-        if (hud.winner == null || !hud.winner.activeInHierarchy || hud.winner.transform.childCount == 0) return null;
-        for (int i = 0; i < hud.winner.transform.childCount; i++)
-            if (hud.winner.transform.GetChild(i).gameObject.GetComponent<MotoCircuit.Engine.UI.Text>() is { } t && t.text.Length > 0)
-                return t.text;
-        return null;
-    }
+    static string? Banner(Hud hud) =>
+        hud.winnerLabel is { } t && t.gameObject.activeInHierarchy && t.text.Length > 0 ? t.text : null;
 
     /// <summary>The racers in their final order: the roster as the positions left it.</summary>
     static List<RacerResult> Order(string mode, string scene)
@@ -351,13 +345,13 @@ public sealed class AutopilotRace : IDisposable
     }
 
     /// <summary>The race HUD's panels and buttons the runner looks at, found by name.</summary>
-    sealed record Hud(GameObject control, GameObject stat, GameObject statStart, string statStartName, GameObject comp, GameObject fail, GameObject? winner)
+    sealed record Hud(GameObject control, GameObject stat, GameObject statStart, string statStartName, GameObject comp, GameObject fail, MotoCircuit.Engine.UI.Text? winnerLabel)
     {
         public static Hud Find()
         {
             var canvas = GameObject.Find(RaceHud.CanvasName) ?? throw new InvalidOperationException("no race HUD in the scene");
             GameObject Get(string name) => FindUnder(canvas.transform, name) ?? throw new InvalidOperationException($"no '{name}' on the race HUD");
-            return new Hud(Get("control"), Get("statPanel"), Get("statStartBtn"), "statStartBtn", Get("compPanel"), Get("failPanel"), FindUnder(canvas.transform, "winnerText"));
+            return new Hud(Get("control"), Get("statPanel"), Get("statStartBtn"), "statStartBtn", Get("compPanel"), Get("failPanel"), FindUnder(canvas.transform, "winnerLabel")?.GetComponent<MotoCircuit.Engine.UI.Text>());
         }
 
         static GameObject? FindUnder(Transform t, string name)
