@@ -328,37 +328,8 @@ public static class RaceHud
 
         // ---- panels ----
         BuildStandings(root, hud);
-        var comp = BuildResult(root, "compPanel", "RACE COMPLETE", withReward: true);
-        hud.compPanel = comp.panel;
-        hud.compDlgPic = comp.picture;
-        hud.playerNameCd = comp.playerName;
-        hud.compPosShow = comp.posGroup;
-        hud.compPos = comp.pos;
-        hud.compRecordShow = comp.recordGroup!;
-        hud.bestTime = comp.record!;
-        hud.compMsgShow = comp.message.gameObject;
-        hud.CompleteReward = comp.reward!;
-        hud.doubleUpButton = comp.doubleUp!;
-        hud.doubleUpBtn = comp.doubleUp!.gameObject;
-        hud.rateUsButton = comp.rate!;
-        hud.compRestartButton = comp.restart;
-        hud.compRestartBtn = comp.restart.gameObject;
-        hud.compMenuButton = comp.menu;
-        hud.compMenuBtn = comp.menu.gameObject;
-        hud.compUpgradesButton = comp.upgrades;
-        hud.compContinueButton = comp.cont;
-
-        var fail = BuildResult(root, "failPanel", "RACE OVER", withReward: false);
-        hud.failPanel = fail.panel;
-        hud.failDlgPic = fail.picture;
-        hud.playerNameFd = fail.playerName;
-        hud.failPos = fail.pos;
-        hud.failMsgShow = fail.message.gameObject;
-        hud.failRestartButton = fail.restart;
-        hud.failMenuButton = fail.menu;
-        hud.failUpgradesButton = fail.upgrades;
-        hud.failContinueButton = fail.cont;
-
+        BuildComplete(root, hud);
+        BuildFail(root, hud);
         BuildPause(root, hud);
 
         // The no-video note sits over every panel.
@@ -434,69 +405,104 @@ public static class RaceHud
         panel.SetActive(false);
     }
 
-    sealed record ResultParts(GameObject panel, GameObject picture, Text playerName, GameObject posGroup, Text pos,
-        GameObject? recordGroup, Text? record, Text message, Text? reward, Button? doubleUp, Button? rate,
-        Button restart, Button menu, Button upgrades, Button cont);
-
-    static ResultParts BuildResult(Transform root, string name, string title, bool withReward)
+    static void BuildComplete(Transform root, RaceHudObjects hud)
     {
-        string p = withReward ? "comp" : "fail";
-        var panel = Shade(root, name, 0.6f);
-        // Without the reward strip the failure card is shorter.
-        var size = withReward ? ResultCard : FailCard;
-        var card = Card(panel, p + "Card", size);
-        Title(card, p + "Title", title, size.Y);
-
+        var size = ResultCard;
         float hx = size.X * 0.5f, hy = size.Y * 0.5f;
-        // Rider: picture and name on the left.
-        var frame = UIFactory.CreateImage(card, p + "PicFrame", new Vector2(-hx + 130f, hy - 190f), new Vector2(172f, 172f), Color.white,
-            HudPictures.Panel(172, 172, 86, new Color(0.1f, 0.12f, 0.18f), Accent, 4f));
-        frame.raycastTarget = false;
-        var pic = UIFactory.CreateRawImage(frame.transform, p + "DlgPic", Vector2.Zero, new Vector2(156f, 156f), HudPictures.DefaultAvatar);
-        pic.raycastTarget = false;
-        var playerName = UIFactory.CreateText(card, withReward ? "playerNameCd" : "playerNameFd", "Guest", new Vector2(-hx + 130f, hy - 300f), new Vector2(230f, 34f), 26, Ink);
-        playerName.bold = true;
+        var card = ResultFrame(root, "compPanel", "comp", "RACE COMPLETE", size, out hud.compPanel);
+        hud.compDlgPic = RiderPicture(card, "comp", size);
+        hud.playerNameCd = RiderName(card, "playerNameCd", size);
 
         // Place and record chips on the right.
-        var posGroup = StatChip(card, p + "PosShow", "POSITION", new Vector2(withReward ? 45f : 155f, hy - 150f), out var pos);
-        pos.gameObject.name = p + "Pos";
-        GameObject? recordGroup = null;
-        Text? record = null;
-        if (withReward)
-        {
-            recordGroup = StatChip(card, "compRecordShow", "BEST LAP", new Vector2(250f, hy - 150f), out record);
-            record.gameObject.name = "bestTime";
-            record.text = "--m:--s";
-        }
+        hud.compPosShow = StatChip(card, "compPosShow", "POSITION", new Vector2(45f, hy - 150f), out hud.compPos);
+        hud.compPos.gameObject.name = "compPos";
+        hud.compRecordShow = StatChip(card, "compRecordShow", "BEST LAP", new Vector2(250f, hy - 150f), out hud.bestTime);
+        hud.bestTime.gameObject.name = "bestTime";
+        hud.bestTime.text = "--m:--s";
+        hud.compMsgShow = ResultMessage(card, "compMsgShow", size);
 
-        var message = UIFactory.CreateText(card, p + "MsgShow", "", new Vector2(155f, hy - 262f), new Vector2(420f, 70f), 26, Accent);
-        message.bold = true;
+        var strip = UIFactory.CreateImage(card, "rewardStrip", new Vector2(0f, -110f), new Vector2(ResultCard.X - 60f, 92f), Color.white,
+            HudPictures.Panel((int)ResultCard.X - 60, 92, 16, new Color(0.03f, 0.04f, 0.07f, 0.9f), new Color(1f, 1f, 1f, 0.18f), 2f));
+        strip.raycastTarget = false;
+        UIFactory.CreateText(strip.transform, "rewardLabel", "REWARD", new Vector2(-250f, 0f), new Vector2(160f, 40f), 24, Dim).bold = true;
+        var reward = hud.CompleteReward = UIFactory.CreateText(strip.transform, "CompleteReward", "$0", new Vector2(-40f, 0f), new Vector2(260f, 60f), 48, new Color(0.45f, 1f, 0.5f));
+        reward.bold = true;
+        reward.shadow = true;
+        hud.doubleUpButton = PanelButton(strip.transform, "doubleUpBtn", "DOUBLE IT", new Vector2(235f, 0f), new Vector2(230f, 64f), true, HudPictures.VideoIcon,
+            new Color(0.12f, 0.55f, 0.22f), new Color(0.55f, 1f, 0.6f));
+        hud.doubleUpBtn = hud.doubleUpButton.gameObject;
+        hud.rateUsButton = PanelButton(card, "rateUsBtn", "", new Vector2(hx - 46f, hy - 44f), new Vector2(56f, 56f), false, HudPictures.Star);
 
-        Text? reward = null;
-        Button? doubleUp = null, rate = null;
-        if (withReward)
-        {
-            var strip = UIFactory.CreateImage(card, "rewardStrip", new Vector2(0f, -110f), new Vector2(ResultCard.X - 60f, 92f), Color.white,
-                HudPictures.Panel((int)ResultCard.X - 60, 92, 16, new Color(0.03f, 0.04f, 0.07f, 0.9f), new Color(1f, 1f, 1f, 0.18f), 2f));
-            strip.raycastTarget = false;
-            UIFactory.CreateText(strip.transform, "rewardLabel", "REWARD", new Vector2(-250f, 0f), new Vector2(160f, 40f), 24, Dim).bold = true;
-            reward = UIFactory.CreateText(strip.transform, "CompleteReward", "$0", new Vector2(-40f, 0f), new Vector2(260f, 60f), 48, new Color(0.45f, 1f, 0.5f));
-            reward.bold = true;
-            reward.shadow = true;
-            doubleUp = PanelButton(strip.transform, "doubleUpBtn", "DOUBLE IT", new Vector2(235f, 0f), new Vector2(230f, 64f), true, HudPictures.VideoIcon,
-                new Color(0.12f, 0.55f, 0.22f), new Color(0.55f, 1f, 0.6f));
-            rate = PanelButton(card, "rateUsBtn", "", new Vector2(hx - 46f, hy - 44f), new Vector2(56f, 56f), false, HudPictures.Star);
-        }
+        hud.compRestartButton = ResultButton(card, "compRestartBtn", 0, size);
+        hud.compRestartBtn = hud.compRestartButton.gameObject;
+        hud.compMenuButton = ResultButton(card, "compMenuBtn", 1, size);
+        hud.compMenuBtn = hud.compMenuButton.gameObject;
+        hud.compUpgradesButton = ResultButton(card, "compUpgradesBtn", 2, size);
+        hud.compContinueButton = ResultButton(card, "compContinueBtn", 3, size);
+        hud.compPanel.SetActive(false);
+    }
 
-        // Bottom row: restart, menu, upgrades, continue.
-        float by = -hy + 56f;
-        var restart = PanelButton(card, p + "RestartBtn", "RESTART", new Vector2(-285f, by), new Vector2(170f, 62f), false, null);
-        var menu = PanelButton(card, p + "MenuBtn", "MENU", new Vector2(-100f, by), new Vector2(170f, 62f), false, null);
-        var upgrades = PanelButton(card, p + "UpgradesBtn", "UPGRADES", new Vector2(85f, by), new Vector2(170f, 62f), false, null);
-        var cont = PanelButton(card, p + "ContinueBtn", "CONTINUE", new Vector2(275f, by), new Vector2(180f, 62f), true, null);
+    static void BuildFail(Transform root, RaceHudObjects hud)
+    {
+        // Without the reward strip the failure card is shorter.
+        var size = FailCard;
+        var card = ResultFrame(root, "failPanel", "fail", "RACE OVER", size, out hud.failPanel);
+        hud.failDlgPic = RiderPicture(card, "fail", size);
+        hud.playerNameFd = RiderName(card, "playerNameFd", size);
+        StatChip(card, "failPosShow", "POSITION", new Vector2(155f, size.Y * 0.5f - 150f), out hud.failPos);
+        hud.failPos.gameObject.name = "failPos";
+        hud.failMsgShow = ResultMessage(card, "failMsgShow", size);
 
-        panel.SetActive(false);
-        return new ResultParts(panel, pic.gameObject, playerName, posGroup, pos, recordGroup, record, message, reward, doubleUp, rate, restart, menu, upgrades, cont);
+        hud.failRestartButton = ResultButton(card, "failRestartBtn", 0, size);
+        hud.failMenuButton = ResultButton(card, "failMenuBtn", 1, size);
+        hud.failUpgradesButton = ResultButton(card, "failUpgradesBtn", 2, size);
+        hud.failContinueButton = ResultButton(card, "failContinueBtn", 3, size);
+        hud.failPanel.SetActive(false);
+    }
+
+    /// <summary>A result panel's shade, card and title; the card is returned.</summary>
+    static Transform ResultFrame(Transform root, string name, string prefix, string title, Vector2 size, out GameObject panel)
+    {
+        panel = Shade(root, name, 0.6f);
+        var card = Card(panel, prefix + "Card", size);
+        Title(card, prefix + "Title", title, size.Y);
+        return card;
+    }
+
+    /// <summary>The rider's picture on the left of a result card (a raw image in a round frame).</summary>
+    static GameObject RiderPicture(Transform card, string prefix, Vector2 size)
+    {
+        var frame = UIFactory.CreateImage(card, prefix + "PicFrame", new Vector2(-size.X * 0.5f + 130f, size.Y * 0.5f - 190f), new Vector2(172f, 172f), Color.white,
+            HudPictures.Panel(172, 172, 86, new Color(0.1f, 0.12f, 0.18f), Accent, 4f));
+        frame.raycastTarget = false;
+        var pic = UIFactory.CreateRawImage(frame.transform, prefix + "DlgPic", Vector2.Zero, new Vector2(156f, 156f), HudPictures.DefaultAvatar);
+        pic.raycastTarget = false;
+        return pic.gameObject;
+    }
+
+    static Text RiderName(Transform card, string name, Vector2 size)
+    {
+        var t = UIFactory.CreateText(card, name, "Guest", new Vector2(-size.X * 0.5f + 130f, size.Y * 0.5f - 300f), new Vector2(230f, 34f), 26, Ink);
+        t.bold = true;
+        return t;
+    }
+
+    static GameObject ResultMessage(Transform card, string name, Vector2 size)
+    {
+        var t = UIFactory.CreateText(card, name, "", new Vector2(155f, size.Y * 0.5f - 262f), new Vector2(420f, 70f), 26, Accent);
+        t.bold = true;
+        return t.gameObject;
+    }
+
+    // The bottom row of a result card: restart, menu, upgrades, continue.
+    static readonly string[] ResultCaptions = ["RESTART", "MENU", "UPGRADES", "CONTINUE"];
+    static readonly float[] ResultButtonX = [-285f, -100f, 85f, 275f];
+
+    static Button ResultButton(Transform card, string name, int slot, Vector2 size)
+    {
+        bool last = slot == ResultCaptions.Length - 1;
+        return PanelButton(card, name, ResultCaptions[slot], new Vector2(ResultButtonX[slot], -size.Y * 0.5f + 56f),
+            new Vector2(last ? 180f : 170f, 62f), last, null);
     }
 
     static void BuildPause(Transform root, RaceHudObjects hud)
