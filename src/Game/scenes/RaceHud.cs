@@ -8,7 +8,8 @@ namespace MotoCircuit.Game.scenes;
 /// <summary>
 /// Every on-screen object of a race scene, by the field names of the components that use it:
 /// <see cref="HudWiring.Bind"/> puts each into the component fields of the same name, so a
-/// widget is declared here once and stored by <see cref="RaceHud.Build"/> where it is made.
+/// widget is declared here once and stored by <see cref="RaceHud.Build"/> where it is made
+/// (the build refuses a HUD with a field left unset, see <see cref="HudWiring.CheckBuilt"/>).
 /// Built in the state a race starts in: panels, cues and countdown stages hidden, the driving
 /// controls hidden until the countdown gives control. No button has a listener: the race
 /// scene builder binds them (see each button's remarks for the handler and value it gets).
