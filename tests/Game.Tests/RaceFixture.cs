@@ -173,11 +173,9 @@ sealed class RaceFixture : IDisposable
         var anim = player.AddComponent<Animation>();
         anim.AddClip(new AnimationClip(BikeAutoMove.StandingClip) { wrapMode = WrapMode.Loop, length = 1f });
         bike = player.AddComponent<BikeControl>();
-        tracker = player.AddComponent<BikeAutoMove>();
+        tracker = HudWiring.Bind(hud, player.AddComponent<BikeAutoMove>());
         tracker.waypoint_parent = waypointParent;
-        tracker.wrongWayObj = hud.wrongWayObj;
         tracker.finishLine = finishLine;
-        tracker.curr_lapsText = hud.curr_lapsText;
 
         // The riders, in flag order, inactive until the roster picks them.
         riders = new List<GameObject>();

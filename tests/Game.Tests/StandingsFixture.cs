@@ -75,10 +75,8 @@ sealed class StandingsRace : IDisposable
         riders = list.ToArray();
 
         player = new GameObject("Player") { tag = bikersStandings.PlayerTag };
-        tracker = player.AddComponent<BikeAutoMove>();
+        tracker = HudWiring.Bind(hud, player.AddComponent<BikeAutoMove>());
         tracker.waypoint_parent = waypoints;
-        tracker.wrongWayObj = hud.wrongWayObj;
-        tracker.curr_lapsText = hud.curr_lapsText;
 
         var copy = new GameObject("playerCopy");
         copy.SetActive(false);
