@@ -89,6 +89,7 @@ internal static partial class PhysicsWorld
         var b = rb.body;
         if (b == null) return;
         b.MotionType = rb.killed || rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        MarkPairs(b, b.MotionType == MotionType.Dynamic);
         if (!rb.isKinematic && !rb.killed) UpdateMass(rb);
         b.SetActivationState(true);
     }

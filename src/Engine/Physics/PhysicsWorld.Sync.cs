@@ -155,6 +155,7 @@ internal static partial class PhysicsWorld
         ReserveContactRoom(b);
         b.Tag = c;
         Subscribe(b);
+        foreach (var s in c.shapes) if (s is ColliderShape cs) cs.onDynamicBody = false;
         b.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
         b.MotionType = MotionType.Static;
         foreach (var s in c.shapes) shapeOwners[s.ShapeId] = c;
@@ -220,10 +221,16 @@ internal static partial class PhysicsWorld
 
         if (!rb.centerOfMassSet) rb.comLocal = VolumeCentre(rb);
         Vector3 com = rb.comLocal;
+        // The motion type the body is about to get (UpdateMotionType below): the shapes take their pairs by it.
+        bool dynamic = !rb.killed && !rb.isKinematic;
         foreach (var c in rb.colliders)
             foreach (var s in c.shapes)
             {
-                if (s is ColliderShape cs) cs.Translation = cs.frameOffset - com;
+                if (s is ColliderShape cs)
+                {
+                    cs.Translation = cs.frameOffset - com;
+                    cs.onDynamicBody = dynamic;
+                }
                 shapeOwners[s.ShapeId] = c;
                 b.AddShape(s, MassInertiaUpdateMode.Preserve);
             }

@@ -55,6 +55,7 @@ internal static partial class PhysicsWorld
             SolverIterations = (6, 4),
             SolveMode = SolveMode.Deterministic,
         };
+        if (pairFilterOn && PairGatherReachable) w.DynamicTree.Filter = pairFilter;
         WarmUpContacts(w);
         ShrinkPairTable(w);
         w.NarrowPhaseFilter = new ContactFilter();
