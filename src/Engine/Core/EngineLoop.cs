@@ -16,7 +16,8 @@ public interface IFrameHost
 /// <summary>
 /// The one frame runner every host (desktop, headless, the benchmarks' render session) uses.
 /// A frame, top to bottom: input -> UI pointer events -> the fixed steps owed (each: starts,
-/// FixedUpdate, navigation, physics with its contact and trigger reports, fixed routines) ->
+/// FixedUpdate, navigation, the physics phases (prepare, wheels, the library's solve, finish,
+/// kinematic contacts, contact and trigger reports), fixed routines) ->
 /// starts -> Update -> timed calls -> routines -> animation -> IK -> LateUpdate -> the host's
 /// picture -> end of frame (destroys, a pending scene load, the profile commit) -> the host's audio.
 /// </summary>
@@ -26,9 +27,10 @@ public static class EngineLoop
     /// The frame's places for engine subsystems, each named where <see cref="Frame"/> calls it.
     /// A subsystem hooks into its own place from a module initializer, so the order is this
     /// file's and never the order the initializers happen to run in. ResetPhase clears a
-    /// subsystem's state for a fresh engine.
+    /// subsystem's state for a fresh engine. Physics has no hook: its phases are named one by one
+    /// in the fixed step below.
     /// </summary>
-    internal static Action? PointerPhase, NavigationPhase, PhysicsStep, AnimationPhase, IKPhase, EndOfFramePhase, ResetPhase;
+    internal static Action? PointerPhase, NavigationPhase, AnimationPhase, IKPhase, EndOfFramePhase, ResetPhase;
 
     /// <summary>One whole frame of <paramref name="unscaledDelta"/> wall seconds, with <paramref name="host"/>'s picture and sound.</summary>
     public static void RunFrame(float unscaledDelta, IFrameHost host)
@@ -73,7 +75,15 @@ public static class EngineLoop
                 FrameProfile.Stop(FrameProfile.Phase.FixedBehaviours, t);
                 // Agents move the bodies they carry before physics steps them.
                 NavigationPhase?.Invoke();
-                PhysicsStep?.Invoke();
+                // The physics phases (src/Engine/Physics/PhysicsWorld.Step.cs), each timed under its own name.
+                if (Timed(FrameProfile.Phase.PhysicsPrepare, PhysicsWorld.Prepare))
+                {
+                    Timed(FrameProfile.Phase.Wheels, PhysicsWorld.Wheels);
+                    Timed(FrameProfile.Phase.PhysicsSolve, PhysicsWorld.Solve);
+                    Timed(FrameProfile.Phase.PhysicsFinish, PhysicsWorld.Finish);
+                    Timed(FrameProfile.Phase.KinematicContacts, PhysicsWorld.KinematicContacts);
+                    Timed(FrameProfile.Phase.ContactReports, PhysicsWorld.ContactReports);
+                }
                 t = FrameProfile.Start();
                 Coroutines.RunFixed();
                 FrameProfile.Stop(FrameProfile.Phase.Routines, t);
@@ -99,6 +109,21 @@ public static class EngineLoop
         t = FrameProfile.Start();
         Runtime.RunStep(Runtime.Step.LateUpdate, Behaviour.StepMask.Late);
         FrameProfile.Stop(FrameProfile.Phase.LateUpdate, t);
+    }
+
+    static void Timed(FrameProfile.Phase phase, Action run)
+    {
+        long t = FrameProfile.Start();
+        run();
+        FrameProfile.Stop(phase, t);
+    }
+
+    static bool Timed(FrameProfile.Phase phase, Func<bool> run)
+    {
+        long t = FrameProfile.Start();
+        bool result = run();
+        FrameProfile.Stop(phase, t);
+        return result;
     }
 
     /// <summary>After rendering: destroys take effect, then a pending scene load, then the profile store commits.</summary>

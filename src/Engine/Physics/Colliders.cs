@@ -147,6 +147,11 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
     /// <summary>Offset in the body's frame before the centre-of-mass shift.</summary>
     public readonly Vector3 frameOffset;
     public readonly Quaternion frameRotation;
+    /// <summary>
+    /// Whether the shape's body moves freely (is dynamic): only such shapes take pairs with
+    /// static and kinematic ones in the broad phase (PairTable.cs).
+    /// </summary>
+    public bool onDynamicBody;
 
     public ColliderShape(RigidBodyShape inner, Vector3 offset, Quaternion rotation, Collider collider)
         : base(inner, (JVector)offset, JMatrix.CreateFromQuaternion(rotation))
