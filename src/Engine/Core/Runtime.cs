@@ -9,8 +9,9 @@ internal static class Runtime
     internal static readonly List<GameObject> objects = new();
     internal static readonly List<Behaviour> behaviours = new();
     // Per frame step, the behaviours whose type has that step, in creation order: a pass walks
-    // only them (most behaviours are widgets and sources with no frame step at all).
-    static readonly List<Behaviour> fixedSteppers = new(), updateSteppers = new(), lateSteppers = new();
+    // only them (most behaviours are widgets and sources with no frame step at all). Sized for a
+    // race scene and then some, so a behaviour added while racing (wheel dust) never grows one.
+    static readonly List<Behaviour> fixedSteppers = new(256), updateSteppers = new(256), lateSteppers = new(256);
     static readonly List<Behaviour> wakeQueue = new();
     static readonly List<Behaviour> startQueue = new();
     static readonly List<GameObject> destroyObjects = new();
