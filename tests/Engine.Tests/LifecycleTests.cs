@@ -270,4 +270,68 @@ public class LifecycleTests
             Log.EchoToStderr = true;
         }
     }
+
+    [PictureOnly]
+    sealed class PictureRecorder : Recorder
+    {
+    }
+
+    /// <summary>Has only a late step: it sits in one step's pass, between the others in creation order.</summary>
+    sealed class LateOnly : Behaviour
+    {
+        public string label = "";
+        public override void LateUpdate() => Recorder.Journal.Add($"{label}.LateUpdate");
+    }
+
+    [Fact]
+    public void PictureOnlyBehavioursGetNoFrameStepsWhileNobodyLooksAndTheOthersKeepTheirOrder()
+    {
+        bool was = Picture.seen;
+        try
+        {
+            Picture.seen = false;
+            GameObject? first = null;
+            using var host = Host(() =>
+            {
+                first = Recorder.Make("a");
+                new GameObject("p").AddComponent<PictureRecorder>().label = "p";
+                new GameObject("l").AddComponent<LateOnly>().label = "l";
+                Recorder.Make("b");
+            });
+            // Waking and starting are not picture work: they come either way.
+            Assert.Equal(new[] { "a.Awake", "a.OnEnable", "p.Awake", "p.OnEnable", "b.Awake", "b.OnEnable" }, J);
+            J.Clear();
+            host.Step();
+            Assert.Equal(new[]
+            {
+                "a.Start", "p.Start", "b.Start",
+                "a.FixedUpdate", "b.FixedUpdate",
+                "a.Update", "b.Update",
+                "a.LateUpdate", "l.LateUpdate", "b.LateUpdate",
+            }, J);
+
+            Picture.seen = true;
+            J.Clear();
+            host.Step();
+            Assert.Equal(new[]
+            {
+                "a.FixedUpdate", "p.FixedUpdate", "b.FixedUpdate",
+                "a.Update", "p.Update", "b.Update",
+                "a.LateUpdate", "p.LateUpdate", "l.LateUpdate", "b.LateUpdate",
+            }, J);
+
+            // A destroyed behaviour leaves every step's pass.
+            GameObject.Destroy(first);
+            host.Step();
+            J.Clear();
+            host.Step();
+            Assert.Equal(new[]
+            {
+                "p.FixedUpdate", "b.FixedUpdate",
+                "p.Update", "b.Update",
+                "p.LateUpdate", "l.LateUpdate", "b.LateUpdate",
+            }, J);
+        }
+        finally { Picture.seen = was; }
+    }
 }

@@ -15,7 +15,7 @@ public abstract class Behaviour : Component
     internal readonly StepMask steps;
 
     [Flags]
-    internal enum StepMask { None = 0, Fixed = 1, Update = 2, Late = 4, AnimatorIK = 8, CollisionEnter = 16, TriggerEnter = 32 }
+    internal enum StepMask { None = 0, Fixed = 1, Update = 2, Late = 4, AnimatorIK = 8, CollisionEnter = 16, TriggerEnter = 32, PictureOnly = 64 }
 
     static readonly Dictionary<Type, StepMask> stepCache = new();
 
@@ -36,6 +36,7 @@ public abstract class Behaviour : Component
             if (Overrides(t, nameof(OnAnimatorIK))) m |= StepMask.AnimatorIK;
             if (Overrides(t, nameof(OnCollisionEnter))) m |= StepMask.CollisionEnter;
             if (Overrides(t, nameof(OnTriggerEnter))) m |= StepMask.TriggerEnter;
+            if (t.IsDefined(typeof(PictureOnlyAttribute), true)) m |= StepMask.PictureOnly;
             stepCache[t] = m;
             return m;
         }
@@ -99,4 +100,15 @@ public abstract class Behaviour : Component
     public void StopCoroutine(Coroutine? routine) => Coroutines.Stop(routine);
     public void StopCoroutine(IEnumerator routine) => Coroutines.Stop(this, routine);
     public void StopAllCoroutines() => Coroutines.StopAll(this);
+}
+
+/// <summary>
+/// On a behaviour whose frame steps (FixedUpdate, Update, LateUpdate) serve nothing but the
+/// picture: while <see cref="Picture.seen"/> is off the engine does not call them. Awake,
+/// Start, OnEnable and the physics reports still come. Nothing a race decides may read what
+/// such a behaviour writes.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class PictureOnlyAttribute : Attribute
+{
 }

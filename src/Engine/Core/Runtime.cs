@@ -8,6 +8,10 @@ internal static class Runtime
 {
     internal static readonly List<GameObject> objects = new();
     internal static readonly List<Behaviour> behaviours = new();
+    // Per frame step, the behaviours whose type has that step, in creation order: a pass walks
+    // only them (most behaviours are widgets and sources with no frame step at all). Sized for a
+    // race scene and then some, so a behaviour added while racing (wheel dust) never grows one.
+    static readonly List<Behaviour> fixedSteppers = new(256), updateSteppers = new(256), lateSteppers = new(256);
     static readonly List<Behaviour> wakeQueue = new();
     static readonly List<Behaviour> startQueue = new();
     static readonly List<GameObject> destroyObjects = new();
@@ -48,6 +52,9 @@ internal static class Runtime
     {
         b.order = behaviourCounter++;
         behaviours.Add(b);
+        if ((b.steps & Behaviour.StepMask.Fixed) != 0) fixedSteppers.Add(b);
+        if ((b.steps & Behaviour.StepMask.Update) != 0) updateSteppers.Add(b);
+        if ((b.steps & Behaviour.StepMask.Late) != 0) lateSteppers.Add(b);
         if (buildDepth > 0)
         {
             b.pendingWake = true;
@@ -139,7 +146,16 @@ internal static class Runtime
     {
         // The hot loop of every frame: plain field tests, no property chains. Behaviours added
         // during the pass wait for their Start; the span covers the ones there at its start.
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(behaviours);
+        var list = mask switch
+        {
+            Behaviour.StepMask.Fixed => fixedSteppers,
+            Behaviour.StepMask.Update => updateSteppers,
+            Behaviour.StepMask.Late => lateSteppers,
+            _ => behaviours,
+        };
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        // Nobody looks: the picture's own steps are left out of the pass.
+        if (!Picture.seen) mask |= Behaviour.StepMask.PictureOnly;
         if (FrameProfile.enabled)
         {
             RunStepTimed(span, step, mask);
@@ -153,11 +169,14 @@ internal static class Runtime
         }
     }
 
-    // The hot test of every frame: plain field reads, no property chains.
+    // The hot test of every frame: plain field reads, no property chains. A mask that carries
+    // PictureOnly leaves out the behaviours marked so.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static bool Runs(Behaviour b, Behaviour.StepMask mask)
     {
-        if ((b.steps & mask) == 0 || !b.started || !b.enabledSelf || b.destroyed) return false;
+        var has = b.steps & mask;
+        if ((has & ~Behaviour.StepMask.PictureOnly) == 0 || (has & Behaviour.StepMask.PictureOnly) != 0) return false;
+        if (!b.started || !b.enabledSelf || b.destroyed) return false;
         var go = b.owner;
         return go != null && go.activeInHierarchyFlag && go.alive;
     }
@@ -294,6 +313,9 @@ internal static class Runtime
         needsCompaction = false;
         objects.RemoveAll(static o => !o.alive);
         behaviours.RemoveAll(static b => b.destroyed);
+        fixedSteppers.RemoveAll(static b => b.destroyed);
+        updateSteppers.RemoveAll(static b => b.destroyed);
+        lateSteppers.RemoveAll(static b => b.destroyed);
     }
 
     /// <summary>Scene change: everything not marked to survive goes, with OnDisable and OnDestroy.</summary>
@@ -320,6 +342,9 @@ internal static class Runtime
         }
         objects.Clear();
         behaviours.Clear();
+        fixedSteppers.Clear();
+        updateSteppers.Clear();
+        lateSteppers.Clear();
         wakeQueue.Clear();
         startQueue.Clear();
         destroyObjects.Clear();

@@ -8,6 +8,7 @@ namespace MotoCircuit.Engine;
 /// <see cref="margin"/>) so a model at the edge does not flicker. Runs after animation; only
 /// flips <c>enabled</c> when the choice changes, so it costs nothing per frame.
 /// </summary>
+[PictureOnly]
 public sealed class DistanceLod : Behaviour
 {
     public Renderer[] near = [];
@@ -24,7 +25,6 @@ public sealed class DistanceLod : Behaviour
 
     public override void LateUpdate()
     {
-        if (!Picture.seen) return;
         var cam = Camera.main ?? Camera.topScreenCamera;
         bool want = false;
         if (cam != null && !holdNear && far != null)

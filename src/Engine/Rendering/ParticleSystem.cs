@@ -27,8 +27,9 @@ public struct Particle
 /// Particles start in <see cref="startColor"/> and <see cref="startSize"/>, and over their life
 /// move from the start to the end multipliers of size and colour. Every random draw comes from
 /// <see cref="CosmeticRandom"/>. With <see cref="VisualEffects.enabled"/> clear nothing is
-/// emitted or drawn.
+/// emitted or drawn; while <see cref="Picture.seen"/> is clear nothing is emitted or moved.
 /// </summary>
+[PictureOnly]
 public sealed class ParticleSystem : Behaviour, IRegistered
 {
     static readonly Registry<ParticleSystem> registry = new();
@@ -98,7 +99,8 @@ public sealed class ParticleSystem : Behaviour, IRegistered
     /// <summary>Adds up to <paramref name="n"/> particles now (as many as the budget leaves room for).</summary>
     public void Emit(int n)
     {
-        if (!VisualEffects.enabled || n <= 0) return;
+        // Switched off, or nobody looks: nothing is emitted.
+        if (!VisualEffects.enabled || !Picture.seen || n <= 0) return;
         if (particles.Length != Math.Max(0, maxParticles)) Allocate();
         var t = transform;
         bool world = simulationSpace == ParticleSpace.World;

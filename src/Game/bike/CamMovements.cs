@@ -5,6 +5,7 @@ namespace MotoCircuit.Game.bike;
 /// it slides sideways with the tilt. Put it on a child of the moving camera, as it works in
 /// local angles and position.
 /// </summary>
+[PictureOnly]
 public sealed class CamMovements : Behaviour
 {
     public float tempAcc;

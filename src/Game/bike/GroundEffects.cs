@@ -7,6 +7,7 @@ namespace MotoCircuit.Game.bike;
 /// Keeps a bike's blob shadow on the ground under it (a ray down each frame onto the circuit)
 /// and shifted and widened to the side the body leans to. Only the picture reads it.
 /// </summary>
+[PictureOnly]
 public sealed class ShadowFollow : Behaviour
 {
     public BlobShadow? shadow;
@@ -41,6 +42,7 @@ public sealed class ShadowFollow : Behaviour
 /// A burst of sparks where a bike scrapes something or falls. <see cref="Fall"/> is public so
 /// whatever throws the rider can call it; the bike's crash state starting also fires it.
 /// </summary>
+[PictureOnly]
 public sealed class BikeSparks : Behaviour
 {
     public ParticleSystem? sparks;
@@ -91,6 +93,7 @@ public sealed class BikeSparks : Behaviour
 /// A computer rider's picture besides its model: its shadow on the ground, dust off the road,
 /// its brake lamp's glow, and sparks when it falls. Reads the rider, decides nothing.
 /// </summary>
+[PictureOnly]
 public sealed class RiderGroundEffects : Behaviour
 {
     public OpponentsBikeAI? ai;
@@ -138,6 +141,7 @@ public sealed class RiderGroundEffects : Behaviour
 }
 
 /// <summary>A spot light's pool: where its axis meets the ground, found each frame by a ray.</summary>
+[PictureOnly]
 public sealed class GroundPool : Behaviour
 {
     public Light? lamp;
@@ -155,6 +159,7 @@ public sealed class GroundPool : Behaviour
 }
 
 /// <summary>A short widening of the chase view when the nitro lights, on top of the camera's own field of view.</summary>
+[PictureOnly]
 public sealed class NitroKick : Behaviour
 {
     public BikeControl? bike;

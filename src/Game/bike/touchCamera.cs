@@ -4,6 +4,7 @@ namespace MotoCircuit.Game.bike;
 /// Orbit camera around a display model: it keeps circling by itself in the last drag direction,
 /// turns with one-finger drags, zooms with the mouse wheel or a pinch.
 /// </summary>
+[PictureOnly]
 public sealed class touchCamera : Behaviour
 {
     public Transform? target;
@@ -42,7 +43,7 @@ public sealed class touchCamera : Behaviour
 
     public override void Update()
     {
-        if (Input.touchCount < 1 || !Picture.seen) return;
+        if (Input.touchCount < 1) return;
         var touch = Input.GetTouch(0);
         if (!TouchArea.Contains(touch.position)) return;
         if (touch.phase == TouchPhase.Began) startPos = touch.position;
@@ -57,7 +58,7 @@ public sealed class touchCamera : Behaviour
 
     public override void LateUpdate()
     {
-        if (target == null || !Picture.seen) return;
+        if (target == null) return;
         x += right ? Drift : -Drift;
         distanceCurrent -= Input.mouseScrollDelta.Y * scrollSpeed;
         if (Input.touchCount >= 2)

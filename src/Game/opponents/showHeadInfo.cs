@@ -7,6 +7,7 @@ namespace MotoCircuit.Game.opponents;
 /// The tag over a rider: place, name and flag, shown for the riders just ahead of the player
 /// and turned towards the race camera while shown.
 /// </summary>
+[PictureOnly]
 public sealed class showHeadInfo : Behaviour
 {
     public const string CameraTag = "MainCamera";
@@ -78,7 +79,7 @@ public sealed class showHeadInfo : Behaviour
 
     public override void LateUpdate()
     {
-        if (!isShowinfo || !Picture.seen) return;
+        if (!isShowinfo) return;
         if (cam == null || !cam.activeInHierarchy || cam.tag != CameraTag) cam = GameObject.FindWithTag(CameraTag);
         if (cam == null) return;
         Vector3 to = cam.transform.position - transform.position;

@@ -39,7 +39,9 @@ public sealed class BikeAutoMove : Behaviour
     /// <summary>The reward of this race has been paid (it is paid once, whoever asks again).</summary>
     public bool rewardPaid { get; private set; }
 
-    Transform[] waypoints = [];
+    // Where the waypoints stand, read once at the start: they never move during a race, and the
+    // tracker looks at every one of them each fixed step.
+    Vector3[] waypointAt = [];
     Animation? bikeAnim;
     bool timeAttack;
     Action? dirCheckerCall;
@@ -57,8 +59,8 @@ public sealed class BikeAutoMove : Behaviour
         total_laps = RaceStore.Laps(mode);
         var parent = waypoint_parent?.transform;
         total_wps = parent?.childCount ?? 0;
-        waypoints = new Transform[total_wps];
-        for (int i = 0; i < total_wps; i++) waypoints[i] = parent!.GetChild(i);
+        waypointAt = new Vector3[total_wps];
+        for (int i = 0; i < total_wps; i++) waypointAt[i] = parent!.GetChild(i).position;
         lapChecker = true;
         RaceTexts.Prepare(total_laps + 1, total_laps);
         // The tracker rides on the bike; a stale instance from another scene must not stand in.
@@ -114,9 +116,10 @@ public sealed class BikeAutoMove : Behaviour
     public void getNearestWayPoint()
     {
         Vector3 here = transform.position;
+        var at = waypointAt;
         for (int n = 1; n <= total_wps; n++)
         {
-            if (Vector3.DistanceSquared(here, waypoints[n - 1].position) >= Reach * Reach) continue;
+            if (Vector3.DistanceSquared(here, at[n - 1]) >= Reach * Reach) continue;
             if (timeAttack && isWrongWay) return;
             if (CrossedTheLineUnseen(n))
             {

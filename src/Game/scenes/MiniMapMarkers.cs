@@ -9,6 +9,7 @@ namespace MotoCircuit.Game.scenes;
 /// shows while its bike is in the scene, the map picture is shown and the map camera's object
 /// is active (the race hides it when the display copy takes over).
 /// </summary>
+[PictureOnly]
 public sealed class MiniMapMarkers : Behaviour
 {
     /// <summary>The camera whose picture the dots lie on.</summary>
@@ -57,7 +58,6 @@ public sealed class MiniMapMarkers : Behaviour
 
     public override void LateUpdate()
     {
-        if (!Picture.seen) return;
         var map = mapCamera;
         bool mapShown = map != null && map.gameObject.activeInHierarchy && (view == null || view.enabled);
         // The map's area and a dot's size are the same for every dot of a frame.

@@ -135,6 +135,7 @@ public static partial class RaceScene
 }
 
 /// <summary>Keeps a rider's full model on while it is down: the far model only knows the riding pose.</summary>
+[PictureOnly]
 public sealed class FarModelHold : Behaviour
 {
     OpponentsBikeAI? ai;

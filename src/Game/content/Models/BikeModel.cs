@@ -436,6 +436,7 @@ public static class BikeModel
 }
 
 /// <summary>Keeps the swing arm pointing at the rear axle as the suspension moves it (a turn about the pivot's X axis).</summary>
+[PictureOnly]
 public sealed class SwingArmFollow : Behaviour
 {
     Transform? axle;
@@ -456,7 +457,7 @@ public sealed class SwingArmFollow : Behaviour
 
     public override void LateUpdate()
     {
-        if (axle == null || !Picture.seen) return;
+        if (axle == null) return;
         transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, AngleTo(axle) - restAngle);
     }
 }
