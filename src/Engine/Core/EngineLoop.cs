@@ -17,7 +17,7 @@ public interface IFrameHost
 /// The one frame runner every host (desktop, headless, the benchmarks' render session) uses.
 /// A frame, top to bottom: input -> UI pointer events -> the fixed steps owed (each: starts,
 /// FixedUpdate, navigation, physics with its contact and trigger reports, fixed routines) ->
-/// starts -> Update -> timed calls -> routines -> animation -> IK -> LateUpdate -> the host's
+/// starts -> Update -> timed calls -> routines -> animation -> IK -> LateUpdate -> UI -> the host's
 /// picture -> end of frame (destroys, a pending scene load, the profile commit) -> the host's audio.
 /// </summary>
 public static class EngineLoop
@@ -28,7 +28,7 @@ public static class EngineLoop
     /// file's and never the order the initializers happen to run in. ResetPhase clears a
     /// subsystem's state for a fresh engine.
     /// </summary>
-    internal static Action? PointerPhase, NavigationPhase, PhysicsStep, AnimationPhase, IKPhase, EndOfFramePhase, ResetPhase;
+    internal static Action? PointerPhase, NavigationPhase, PhysicsStep, AnimationPhase, IKPhase, UIPhase, EndOfFramePhase, ResetPhase;
 
     /// <summary>One whole frame of <paramref name="unscaledDelta"/> wall seconds, with <paramref name="host"/>'s picture and sound.</summary>
     public static void RunFrame(float unscaledDelta, IFrameHost host)
@@ -99,6 +99,8 @@ public static class EngineLoop
         t = FrameProfile.Start();
         Runtime.RunStep(Runtime.Step.LateUpdate, Behaviour.StepMask.Late);
         FrameProfile.Stop(FrameProfile.Phase.LateUpdate, t);
+        // The widget trees are final for the picture: their layout is made once from here on.
+        UIPhase?.Invoke();
     }
 
     /// <summary>After rendering: destroys take effect, then a pending scene load, then the profile store commits.</summary>
