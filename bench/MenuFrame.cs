@@ -45,6 +45,7 @@ static class MenuFrame
         var present = new double[Frames];
         long bytes = 0;
         long submitted = 0;
+        int copiesBefore = session.ui.StillCopies;
         Action mark = () => submitted = Stopwatch.GetTimestamp();
         for (int i = 0; i < Frames; i++)
         {
@@ -58,7 +59,7 @@ static class MenuFrame
         }
         Array.Sort(total);
         Array.Sort(present);
-        Console.WriteLine($"scene: {GameValues.MainMenuScene}, {Width}x{Height}, {session.ui.ItemCount} widgets drawn");
+        Console.WriteLine($"scene: {GameValues.MainMenuScene}, {Width}x{Height}, {session.ui.ItemCount} widgets drawn, {session.ui.StillCopies - copiesBefore} of {Frames} frames copied from the still picture");
         Console.WriteLine($"frame: p10 {total[Frames / 10]:0.00} ms, p90 {total[Frames * 9 / 10]:0.00} ms; present (flush and swap) median {present[Frames / 2]:0.00} ms");
         Console.WriteLine($"menu-frame: {total[Frames / 2]:0.00} ms median, {bytes / (double)Frames:0.##} B/frame");
         return 0;
