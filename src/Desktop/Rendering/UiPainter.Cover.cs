@@ -132,6 +132,16 @@ internal sealed unsafe partial class UiPainter
             stillValid = true;
             StillRedraws++;
         }
+        // Its pictures stay in use while the copy shows them, so they are not evicted and
+        // uploaded again at the next change.
+        for (int i = coverAt; i < items.Count; i++)
+        {
+            switch (items[i].graphic)
+            {
+                case UiImage { sprite: { } sprite }: gpu.Texture(sprite); break;
+                case RawImage { texture: { } texture }: gpu.Any(texture, out _); break;
+            }
+        }
         // Copied as it is: blending would mix in the picture's own alpha.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
