@@ -12,6 +12,7 @@ public static class Program
         ["bike-step"] = ("the player's bike and 11 moving boxes on a 20,000-triangle mesh: time and allocation per fixed step", BikeStep.Run),
         ["handling"] = ("the bike's handling envelope on the test ground: acceleration, top speed, stopping, turning circle", Handling.Run),
         ["render-race"] = ("race scene in the desktop renderer at 1280x720 against a bare raylib loop drawing the same meshes", RenderRace.Run),
+        ["menu-frame"] = ("the \"MainMenu\" scene in the desktop renderer at 1280x720 once its panel is shown: median frame time and allocation [--screenshot F]", MenuFrame.Run),
         ["race"] = ("one race ridden by the autopilot: --scene S --mode M [--laps N] [--opponents N] [--difficulty D] [--seed N]; one JSON line", RaceRunner.Race),
         ["fx-shots"] = ("pictures of the bike effects on every circuit: --out DIR [--no-effects]", EffectShots.Run),
         ["mix"] = ("a seeded autopilot Quick Race's sound mixed headless: --scene S [--seconds N] [--out F.wav]; loudness, peak, limiter", Mix.Run),
@@ -47,6 +48,7 @@ public static class Program
         ["render-race"] = (["--scene", "--screenshot", "--ride"], ["--no-effects"]),
         ["mix"] = (["--scene", "--seconds", "--out", "--seed"], ["--clips"]),
         ["fx-shots"] = (["--out"], ["--no-effects"]),
+        ["menu-frame"] = (["--screenshot"], []),
     };
 }
 

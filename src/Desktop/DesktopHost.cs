@@ -249,9 +249,13 @@ internal sealed class DesktopHost : IDisposable, IFrameHost
             scene!.PrepareFrame();
             scene.RenderTextureCameras();
             Rl.BeginDrawing();
-            Rl.ClearBackground(new RlColor(0, 0, 0, 255));
-            scene.RenderScreenCameras(w, h);
-            ui!.Draw();
+            // A screen with an opaque full-window widget hides the clears and the 3D view under it.
+            if (!ui!.Prepare())
+            {
+                Rl.ClearBackground(new RlColor(0, 0, 0, 255));
+                scene.RenderScreenCameras(w, h);
+            }
+            ui.Draw();
             for (; shoot && nextShot < options.Shots.Count && options.Shots[nextShot].Frame == frame; nextShot++)
                 if (!SaveScreenshot(options.Shots[nextShot].File)) shotFailed = true;
             Rl.EndDrawing();

@@ -103,8 +103,12 @@ internal sealed class RenderSession : IDisposable, IFrameHost
         scene.PrepareFrame();
         scene.RenderTextureCameras();
         Rl.BeginDrawing();
-        Rl.ClearBackground(new RlColor(0, 0, 0, 255));
-        scene.RenderScreenCameras(width, height);
+        // As the game's window does: a covered screen skips the clears and the 3D view.
+        if (!ui.Prepare())
+        {
+            Rl.ClearBackground(new RlColor(0, 0, 0, 255));
+            scene.RenderScreenCameras(width, height);
+        }
         ui.Draw();
         if (beforePresent != null)
         {

@@ -64,20 +64,38 @@ internal sealed unsafe partial class UiPainter : IDisposable
         return gpu.ClearMiddle(sprite);
     }
 
-    public void Draw()
+    /// <summary>
+    /// Collects the frame's widgets; true when an opaque widget covers the whole window, so that
+    /// nothing drawn before it shows: the host then skips its clears and the 3D view.
+    /// </summary>
+    public bool Prepare()
     {
         height = Screen.height;
-        DrawWorldCanvases();
         UIRenderer.Collect(items);
-        DrawItems();
+        coverAt = coverShortcuts ? FindCover() : -1;
+        prepared = true;
+        return coverAt >= 0;
+    }
+
+    public void Draw()
+    {
+        if (!prepared) Prepare();
+        prepared = false;
+        if (coverAt < 0)
+        {
+            DrawWorldCanvases();
+            DrawItems(items, 0);
+        }
+        else if (cacheStill) DrawCovered();
+        else DrawItems(items, coverAt);
         DrawFocus();
     }
 
-    void DrawItems()
+    void DrawItems(List<UIDrawItem> list, int from)
     {
-        for (int i = 0; i < items.Count; i++)
+        for (int i = from; i < list.Count; i++)
         {
-            var item = items[i];
+            var item = list[i];
             Clip(item.clipped, item.clip);
             turned = item.rotation != 0f;
             sin = MathF.Sin(item.rotation * Mathf.Deg2Rad);
@@ -95,7 +113,7 @@ internal sealed unsafe partial class UiPainter : IDisposable
 
     // ---- world-space canvases ----
 
-    readonly List<UIDrawItem> worldItems = new();
+    readonly List<UIDrawItem> worldItems = new(), worldDraw = new();
     (float depth, int index)[] worldOrder = new (float, int)[32];
 
     // Per world canvas of the frame: its place on screen and how far it is lifted off a nearer one.
@@ -124,6 +142,7 @@ internal sealed unsafe partial class UiPainter : IDisposable
         if (cam == null) return;
         if (worldOrder.Length < worldItems.Count) worldOrder = new (float, int)[worldItems.Count * 2];
 
+        var items = worldDraw;
         items.Clear();
         stacked = 0;
         int n = 0;
@@ -170,7 +189,7 @@ internal sealed unsafe partial class UiPainter : IDisposable
         for (int i = 0; i < n; i++) worldItems.Add(items[worldOrder[i].index]);
         items.Clear();
         items.AddRange(worldItems);
-        DrawItems();
+        DrawItems(items, 0);
         Clip(false, default);
     }
 
@@ -254,7 +273,14 @@ internal sealed unsafe partial class UiPainter : IDisposable
         if (on)
         {
             int x = (int)MathF.Floor(r.x), y = (int)MathF.Floor(height - r.yMax);
-            Rl.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.width)), Math.Max(0, (int)MathF.Ceiling(r.height)));
+            int w = Math.Max(0, (int)MathF.Ceiling(r.width)), h = Math.Max(0, (int)MathF.Ceiling(r.height));
+            if (intoStill)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(x, y, w, h);
+            }
+            else Rl.BeginScissorMode(x, y, w, h);
         }
     }
 
@@ -573,5 +599,10 @@ internal sealed unsafe partial class UiPainter : IDisposable
         lines[count++] = new Line { start = start, length = length, width = MathF.Max(0f, width) };
     }
 
-    public void Dispose() => fonts.Dispose();
+    public void Dispose()
+    {
+        if (still.Id != 0) Rl.UnloadRenderTexture(still);
+        still = default;
+        fonts.Dispose();
+    }
 }

@@ -18,7 +18,7 @@ public interface IFrameHost
 /// A frame, top to bottom: input -> UI pointer events -> the fixed steps owed (each: starts,
 /// FixedUpdate, navigation, the physics phases (prepare, wheels, the library's solve, finish,
 /// kinematic contacts, contact and trigger reports), fixed routines) ->
-/// starts -> Update -> timed calls -> routines -> animation -> IK -> LateUpdate -> the host's
+/// starts -> Update -> timed calls -> routines -> animation -> IK -> LateUpdate -> UI -> the host's
 /// picture -> end of frame (destroys, a pending scene load, the profile commit) -> the host's audio.
 /// </summary>
 public static class EngineLoop
@@ -30,7 +30,7 @@ public static class EngineLoop
     /// subsystem's state for a fresh engine. Physics has no hook: its phases are named one by one
     /// in the fixed step below.
     /// </summary>
-    internal static Action? PointerPhase, NavigationPhase, AnimationPhase, IKPhase, EndOfFramePhase, ResetPhase;
+    internal static Action? PointerPhase, NavigationPhase, AnimationPhase, IKPhase, UIPhase, EndOfFramePhase, ResetPhase;
 
     /// <summary>One whole frame of <paramref name="unscaledDelta"/> wall seconds, with <paramref name="host"/>'s picture and sound.</summary>
     public static void RunFrame(float unscaledDelta, IFrameHost host)
@@ -109,6 +109,8 @@ public static class EngineLoop
         t = FrameProfile.Start();
         Runtime.RunStep(Runtime.Step.LateUpdate, Behaviour.StepMask.Late);
         FrameProfile.Stop(FrameProfile.Phase.LateUpdate, t);
+        // The widget trees are final for the picture: their layout is made once from here on.
+        UIPhase?.Invoke();
     }
 
     static void Timed(FrameProfile.Phase phase, Action run)

@@ -17,8 +17,11 @@ public enum CanvasRenderMode
 public sealed class Canvas : Behaviour
 {
     static readonly List<Canvas> all = new();
-    static int registrations;
+    static int registrations, changes;
     internal int registration;
+
+    /// <summary>Counts canvases made and removed, so a laid-out pass knows the set of trees is still the one it walked.</summary>
+    internal static int Changes => changes;
 
     public CanvasRenderMode renderMode = CanvasRenderMode.ScreenSpaceOverlay;
 
@@ -65,6 +68,7 @@ public sealed class Canvas : Behaviour
     internal override void OnAttached()
     {
         registration = registrations++;
+        changes++;
         if (transform is RectTransform rt) rt.ownCanvas = this;
         all.Add(this);
     }
@@ -72,6 +76,7 @@ public sealed class Canvas : Behaviour
     internal override void OnRemoved()
     {
         all.Remove(this);
+        changes++;
         if (transform is RectTransform rt && rt.ownCanvas == this) rt.ownCanvas = null;
     }
 
@@ -133,6 +138,7 @@ public sealed class Canvas : Behaviour
         all.Clear();
         sorted.Clear();
         registrations = 0;
+        changes++;
     }
 }
 

@@ -56,6 +56,8 @@ public static class EventSystem
     internal static void Install()
     {
         EngineLoop.PointerPhase += Process;
+        EngineLoop.UIPhase += UILayoutPass.UpdatesDone;
+        EngineLoop.EndOfFramePhase += UILayoutPass.EndFrame;
         EngineLoop.ResetPhase += Reset;
     }
 
@@ -63,17 +65,8 @@ public static class EventSystem
     public static InputField? focusedInputField => focused is { IsAlive: true } f ? f : null;
 
     /// <summary>The topmost pointer-hit graphic at a screen position (pixels, origin bottom left), over all screen-space canvases.</summary>
-    public static Graphic? Raycast(Vector2 screenPosition)
-    {
-        var roots = Canvas.Roots(CanvasRenderMode.ScreenSpaceOverlay);
-        for (int i = roots.Count - 1; i >= 0; i--)
-        {
-            var c = roots[i];
-            var hit = HitWalk(c.transform, c.RootFrame(), screenPosition, true, true);
-            if (hit != null) return hit;
-        }
-        return null;
-    }
+    /// <remarks>Reads the frame's layout pass, the one the renderer draws (see <see cref="UILayoutPass"/>).</remarks>
+    public static Graphic? Raycast(Vector2 screenPosition) => UILayoutPass.Hit(screenPosition);
 
     /// <summary>True when a pointer (or, for -1, the mouse) is over a widget that takes hits; game code uses it to ignore taps meant for the UI.</summary>
     public static bool IsPointerOverGameObject(int pointerId = -1)
@@ -85,41 +78,6 @@ public static class EventSystem
             if (t.fingerId == pointerId) return Raycast(t.position) != null;
         }
         return false;
-    }
-
-    /// <summary>Reverse draw order: later children first, then the node itself.</summary>
-    /// <remarks>For the root, <paramref name="parentFrame"/> is already the canvas's own frame.</remarks>
-    static Graphic? HitWalk(Transform t, in UIFrame parentFrame, Vector2 p, bool isRoot, bool raycastsOn)
-    {
-        var go = t.gameObject;
-        if (!go.activeSelf || !go.IsAlive) return null;
-        UIFrame frame = isRoot ? parentFrame : UILayout.Child(parentFrame, t);
-
-        Graphic? graphic = null;
-        bool masked = false;
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.destroyed) continue;
-            switch (c)
-            {
-                case Graphic g when graphic == null && g.enabled: graphic = g; break;
-                case CanvasGroup cg when cg.enabled && !cg.blocksRaycasts: raycastsOn = false; break;
-                case RectMask m when m.enabled: masked = true; break;
-                case Canvas nested when !isRoot && !nested.enabled: return null;
-            }
-        }
-        if (masked && !frame.ScreenRect.Contains(p)) return null;
-
-        var children = t.children;
-        for (int i = children.Count - 1; i >= 0; i--)
-        {
-            var hit = HitWalk(children[i], frame, p, false, raycastsOn);
-            if (hit != null) return hit;
-        }
-        if (graphic != null && raycastsOn && graphic.raycastTarget && frame.ScreenRect.Contains(p)) return graphic;
-        return null;
     }
 
     /// <summary>The nearest object, from <paramref name="start"/> upwards, with an active, enabled handler of a kind.</summary>
@@ -163,10 +121,12 @@ public static class EventSystem
             }
             catch (Exception e) { Log.Exception($"UI {kind} handler on '{go.name}'", e); }
         }
+        UILayoutPass.TreeMayHaveChanged();
     }
 
     static void Process()
     {
+        UILayoutPass.BeginFrame();
         for (int i = 0; i < Input.touchCount; i++)
         {
             var touch = Input.GetTouch(i);
@@ -199,7 +159,11 @@ public static class EventSystem
         bool typing = focusedInputField != null;
         if (focusedInputField is { } field)
         {
-            if (field.isActiveAndEnabled) field.ProcessTyping();
+            if (field.isActiveAndEnabled)
+            {
+                field.ProcessTyping();
+                UILayoutPass.TreeMayHaveChanged();
+            }
             else focused = null;
         }
 
@@ -273,6 +237,7 @@ public static class EventSystem
         }
         scrollData.hit = null;
         focused = null;
+        UILayoutPass.Reset();
         Canvas.ResetAll();
         Selectable.ResetAll();
         FocusNavigator.Reset();

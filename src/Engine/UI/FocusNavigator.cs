@@ -274,6 +274,7 @@ public static class FocusNavigator
             }
         }
         catch (Exception e) { Log.Exception($"UI submit on '{s.name}'", e); }
+        UILayoutPass.TreeMayHaveChanged();
     }
 
     /// <summary>Dialogs opened since the last frame take the focus; closed ones give it back.</summary>

@@ -33,75 +33,37 @@ public struct UIDrawItem
     public Rect clip;
 }
 
-/// <summary>The draw walk: graphics in draw order, canvases by sorting order, then depth first (parents under children, earlier siblings under later ones).</summary>
+/// <summary>The draw list: graphics in draw order, canvases by sorting order, then depth first (parents under children, earlier siblings under later ones).</summary>
 public static class UIRenderer
 {
     /// <summary>Refills <paramref name="into"/> with the visible graphics of canvases of one mode; allocates nothing once the list has grown.</summary>
+    /// <remarks>Reads the frame's layout pass, the one pointer hits read too (see <see cref="UILayoutPass"/>).</remarks>
     public static void Collect(List<UIDrawItem> into, CanvasRenderMode mode = CanvasRenderMode.ScreenSpaceOverlay)
     {
         into.Clear();
-        var roots = Canvas.Roots(mode);
-        for (int i = 0; i < roots.Count; i++)
+        var nodes = mode == CanvasRenderMode.ScreenSpaceOverlay ? UILayoutPass.ScreenNodes : UILayoutPass.WorldNodes;
+        for (int i = 0; i < nodes.Length; i++)
         {
-            var c = roots[i];
-            Walk(c.transform, c.RootFrame(), true, c, 1f, false, default, 0f, into);
-        }
-    }
-
-    /// <remarks>For the root, <paramref name="parentFrame"/> is already the canvas's own frame.</remarks>
-    static void Walk(Transform t, in UIFrame parentFrame, bool isRoot, Canvas canvas, float alpha, bool clipped, Rect clip, float angle, List<UIDrawItem> into)
-    {
-        var go = t.gameObject;
-        if (!go.activeSelf || !go.IsAlive) return;
-        UIFrame frame = isRoot ? parentFrame : UILayout.Child(parentFrame, t);
-        if (!isRoot && t.localRotation != Quaternion.Identity) angle += UILayout.ZAngle(t.localRotation);
-
-        Graphic? graphic = null;
-        bool masks = false;
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.destroyed) continue;
-            switch (c)
-            {
-                case Graphic g when graphic == null && g.enabled: graphic = g; break;
-                case CanvasGroup cg when cg.enabled: alpha *= cg.alpha; break;
-                case RectMask m when m.enabled: masks = true; break;
-                case Canvas nested when !isRoot && !nested.enabled: return;
-            }
-        }
-        if (alpha <= 0f) return;
-
-        Rect screen = frame.ScreenRect;
-        if (graphic != null)
-        {
+            ref readonly var n = ref nodes[i];
+            if (n.alpha <= 0f || n.screen.width <= 0f || n.screen.height <= 0f) continue;
+            var graphic = n.graphic;
             Color col = graphic.color;
             if (graphic.tintedBy is { destroyed: false } sel) col *= sel.tint;
-            col.a *= alpha;
-            if (col.a > 0f && screen.width > 0f && screen.height > 0f)
-                into.Add(new UIDrawItem
-                {
-                    graphic = graphic,
-                    kind = graphic.kind,
-                    canvas = canvas,
-                    rect = screen,
-                    color = col,
-                    scale = MathF.Abs(frame.scale.Y),
-                    rotation = angle,
-                    pivot = frame.origin,
-                    clipped = clipped,
-                    clip = clip,
-                });
+            col.a *= n.alpha;
+            if (col.a <= 0f) continue;
+            into.Add(new UIDrawItem
+            {
+                graphic = graphic,
+                kind = graphic.kind,
+                canvas = n.canvas,
+                rect = n.screen,
+                color = col,
+                scale = n.scale,
+                rotation = n.rotation,
+                pivot = n.pivot,
+                clipped = n.clipped,
+                clip = n.clip,
+            });
         }
-        if (masks)
-        {
-            clip = clipped ? UILayout.Intersect(clip, screen) : screen;
-            clipped = true;
-        }
-
-        var children = t.children;
-        for (int i = 0; i < children.Count; i++)
-            Walk(children[i], frame, false, canvas, alpha, clipped, clip, angle, into);
     }
 }
