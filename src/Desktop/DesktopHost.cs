@@ -87,6 +87,8 @@ internal sealed class DesktopHost : IDisposable, IFrameHost
         GameSettings.Load(CommandLineDisplay);
         if (options.MonkeySeconds is { } monkeySeconds) monkey = new Monkey(monkeySeconds, seed);
         var startup = Stopwatch.StartNew();
+        // The glyph atlases are painted on workers while the window opens; the first draw only uploads them.
+        Fonts.Prepare();
         OpenWindow();
         input.Start();
         DesktopServices.Install();

@@ -109,28 +109,37 @@ public static partial class RaceScene
     public static RaceSceneObjects Build(string trackName, RaceSceneSetup? setup = null)
     {
         var s = setup ?? RaceSceneSetup.Default;
+        var phases = new LoadPhases(trackName);
         DevelopmentDefaults();
 
         AudioServiceObject.Build();
         new GameObject("AdManager").AddComponent<AdManager>();
+        phases.Mark("services");
 
         var model = TrackModel.Get(trackName);
+        phases.Mark("circuit");
         var track = TrackBuilder.Build(model);
         LayerMask.SetLayerName(s.SceneryLayer, "Scenery");
         LayerMask.SetLayerName(s.BikeLayer, "Bikes");
         MarkScenery(track, s);
+        phases.Mark("track objects");
         NavMesh.active = Navigation(trackName, model);
+        phases.Mark("navigation");
 
         var hud = RaceHud.Build();
         var flags = Flags.All();
+        phases.Mark("hud");
 
         var player = BuildPlayer(model, track, hud, s);
+        phases.Mark("player");
         var cameras = BuildCameras(model, track, player, hud, s);
         var riders = BuildRiders(track, hud, flags, s);
+        phases.Mark("riders");
         var copy = BuildCopy(model, track, player, flags, s);
         var costume = PlayerCostume(player, copy);
         BuildEffects(model, player, cameras, s);
         BuildCues(hud, s);
+        phases.Mark("effects");
 
         var gc = RaceWiring.AddController(hud, player.bike.gameObject, cameras.chase.gameObject, copy.ai.gameObject,
             copy.cam.gameObject, cameras.miniMap.gameObject);
@@ -152,6 +161,8 @@ public static partial class RaceScene
         BindHud(hud, cameras.chase, player.bike, gc, keys);
         RidingControlsView.Attach(keys.gameObject, hud.throttleButton, hud.backButton, hud.leftSteerButton, hud.rightSteerButton,
             hud.handBrakeButton, hud.nitroButton);
+        phases.Mark("rules");
+        phases.Report();
 
         return new RaceSceneObjects
         {
