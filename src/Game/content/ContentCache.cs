@@ -1,0 +1,159 @@
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+
+namespace MotoCircuit.Game.content;
+
+/// <summary>
+/// Generated sample data kept on disk between runs, so a launch reads what an earlier launch of
+/// the same build synthesised. Off (every call generates) until a host gives it a folder; tests
+/// and the headless tools leave it off. An entry is keyed by the build of the generator: a file
+/// written by another build, a damaged or short one, or one whose checksum does not match is
+/// never trusted: it is generated again and rewritten.
+/// </summary>
+public static class ContentCache
+{
+    const uint Magic = 0x3143434D; // "MCC1"
+    const int HeaderBytes = 4 + 16 + 4, HashBytes = 32;
+    // Nothing the game makes comes near this; a bigger length in a file means it is damaged.
+    const int MaxSamples = 64 << 20;
+
+    static string? folder;
+
+    /// <summary>The build of the code that generates the content: another build may make other content.</summary>
+    public static readonly Guid GeneratorKey = typeof(ContentCache).Assembly.ManifestModule.ModuleVersionId;
+
+    /// <summary>The folder the cache lives in, or null for no cache.</summary>
+    public static string? Folder
+    {
+        get => folder;
+        set => folder = string.IsNullOrEmpty(value) ? null : value;
+    }
+
+    /// <summary>
+    /// The default place for the player's cache: <c>$XDG_CACHE_HOME/motocircuit</c> or
+    /// <c>~/.cache/motocircuit</c> (the local application data folder elsewhere).
+    /// </summary>
+    public static string DefaultFolder()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "motocircuit");
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", "motocircuit");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "motocircuit", "cache");
+    }
+
+    /// <summary>What the last lookups did, for the log and tests.</summary>
+    public static int Hits, Misses, Rejected;
+
+    /// <summary>One sample array by name: read from the cache, or made by <paramref name="make"/> and stored.</summary>
+    public static float[] Samples(string name, Func<float[]> make) => SampleSets(name, () => [make()])[0];
+
+    /// <summary>A set of sample arrays stored as one entry.</summary>
+    public static float[][] SampleSets(string name, Func<float[][]> make) => SampleSets(folder, GeneratorKey, name, make);
+
+    /// <summary>The lookup in a given folder (null: none) for a given generator build.</summary>
+    internal static float[][] SampleSets(string? dir, Guid key, string name, Func<float[][]> make)
+    {
+        if (dir == null) return make();
+        string path = PathOf(dir, name);
+        if (TryRead(path, key, out var sets, out string why))
+        {
+            Interlocked.Increment(ref Hits);
+            return sets;
+        }
+        if (why.Length > 0)
+        {
+            Interlocked.Increment(ref Rejected);
+            Log.Warning($"content cache: {name} not used ({why}); made again");
+        }
+        else Interlocked.Increment(ref Misses);
+        var made = make();
+        Write(path, key, made);
+        return made;
+    }
+
+    static string PathOf(string dir, string name)
+    {
+        if (name.Length == 0) throw new ArgumentException("a content name is needed", nameof(name));
+        foreach (char c in name)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_' && c != '-') throw new ArgumentException($"content name '{name}' is not a plain word", nameof(name));
+        return Path.Combine(dir, name + ".samples");
+    }
+
+    /// <summary>Reads an entry; false with an empty reason when there is none, with the reason when it is not trusted.</summary>
+    static bool TryRead(string path, Guid key, out float[][] sets, out string why)
+    {
+        sets = [];
+        why = "";
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return false;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return false;
+        }
+        if (bytes.Length < HeaderBytes + HashBytes) { why = "too short"; return false; }
+        var body = bytes.AsSpan(0, bytes.Length - HashBytes);
+        if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - HashBytes))) { why = "checksum does not match"; return false; }
+        if (BitConverter.ToUInt32(bytes, 0) != Magic) { why = "not a cache entry"; return false; }
+        if (new Guid(bytes.AsSpan(4, 16)) != key) { why = "made by another build"; return false; }
+        int count = BitConverter.ToInt32(bytes, 20);
+        int at = HeaderBytes;
+        if (count < 0 || count > 1024) { why = "damaged"; return false; }
+        var result = new float[count][];
+        for (int i = 0; i < count; i++)
+        {
+            if (at + 4 > body.Length) { why = "damaged"; return false; }
+            int n = BitConverter.ToInt32(bytes, at);
+            at += 4;
+            if (n < 0 || n > MaxSamples || (long)at + (long)n * 4 > body.Length) { why = "damaged"; return false; }
+            result[i] = MemoryMarshal.Cast<byte, float>(body.Slice(at, n * 4)).ToArray();
+            at += n * 4;
+        }
+        if (at != body.Length) { why = "damaged"; return false; }
+        sets = result;
+        return true;
+    }
+
+    /// <summary>Writes an entry through a temporary file, so a reader never sees half of one; a cache that cannot be written is only logged.</summary>
+    static void Write(string path, Guid key, float[][] sets)
+    {
+        long length = HeaderBytes + HashBytes;
+        foreach (var s in sets) length += 4 + (long)s.Length * 4;
+        var bytes = new byte[length];
+        BitConverter.TryWriteBytes(bytes.AsSpan(0), Magic);
+        key.TryWriteBytes(bytes.AsSpan(4, 16));
+        BitConverter.TryWriteBytes(bytes.AsSpan(20), sets.Length);
+        int at = HeaderBytes;
+        foreach (var s in sets)
+        {
+            BitConverter.TryWriteBytes(bytes.AsSpan(at), s.Length);
+            at += 4;
+            MemoryMarshal.AsBytes(s.AsSpan()).CopyTo(bytes.AsSpan(at));
+            at += s.Length * 4;
+        }
+        SHA256.HashData(bytes.AsSpan(0, at), bytes.AsSpan(at));
+        string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            string dir = Path.GetDirectoryName(path)!;
+            Directory.CreateDirectory(dir);
+            // What a run stopped in the middle of a write left behind.
+            foreach (var stale in Directory.EnumerateFiles(dir, Path.GetFileName(path) + ".*.tmp"))
+                if (File.GetLastWriteTimeUtc(stale) < DateTime.UtcNow.AddMinutes(-1)) File.Delete(stale);
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"content cache: cannot write {path} ({e.Message})");
+            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+        }
+    }
+}
