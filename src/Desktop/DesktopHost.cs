@@ -62,6 +62,8 @@ internal sealed class DesktopHost : IDisposable, IFrameHost
             Console.Error.WriteLine("scenes: " + string.Join(", ", SceneManager.RegisteredScenes().Select(s => s.name)));
             return ExitNoScene;
         }
+        // A launch straight into a race builds its circuit while the window opens.
+        RaceScene.WarmUpInBackground(first);
         // Registered again once the profile is open: registering reads settings from it.
         EngineLoop.Reset();
         string? dataDir = OwnDataDirectory();
@@ -138,9 +140,14 @@ internal sealed class DesktopHost : IDisposable, IFrameHost
         return dataDir;
     }
 
+    // The end of the last drawn frame, and the scene built since then whose first frame is still to come.
+    long lastDrawn;
+    (string name, long since)? newScene;
+
     void OnSceneLoaded(Scene s)
     {
         gpu?.OnSceneLoaded();
+        if (lastDrawn != 0) newScene = (s.name, lastDrawn);
         // Demo mode: it presses the on-screen controls; the panels are left to the person watching.
         if (options.Autopilot && MotoCircuit.Game.race.Autopilot.Attach() != null) Log.Info($"autopilot rides in '{s.name}'");
     }
@@ -290,6 +297,13 @@ internal sealed class DesktopHost : IDisposable, IFrameHost
             while (nextShot < options.Shots.Count && options.Shots[nextShot].Frame == frame) nextShot++;
         }
         if (frame == 1) Log.Info($"first frame after {(DateTime.Now - processStart).TotalMilliseconds:0} ms");
+        lastDrawn = Stopwatch.GetTimestamp();
+        // From the old scene's last frame to the new one's first: the wait a scene change puts on the player.
+        if (newScene is { } n && !minimised)
+        {
+            Log.Info($"scene {n.name} drawn {Stopwatch.GetElapsedTime(n.since, lastDrawn).TotalMilliseconds:0} ms after the last frame before it");
+            newScene = null;
+        }
     }
 
     void IFrameHost.Audio(float unscaledDelta) => audio!.Pump(unscaledDelta);

@@ -103,3 +103,56 @@ public sealed class ContentCacheTests : IDisposable
         Assert.False(Directory.Exists(dir));
     }
 }
+
+public sealed class ContentCachePictureTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "mc-cache-" + Guid.NewGuid().ToString("N"));
+    static readonly Guid Build = Guid.NewGuid();
+    int painted;
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+
+    Texture2D Paint(int w, int h, FilterMode filter)
+    {
+        painted++;
+        var t = new Texture2D(w, h, "panel") { filterMode = filter };
+        for (int i = 0; i < t.pixels.Length; i++) t.pixels[i] = new Color32((byte)i, (byte)(i * 7), (byte)(255 - i), (byte)(i * 3));
+        return t;
+    }
+
+    [Theory]
+    [InlineData(3, 5, FilterMode.Bilinear)]
+    [InlineData(64, 1, FilterMode.Point)]
+    public void A_picture_comes_back_with_its_name_size_filter_and_every_pixel(int w, int h, FilterMode filter)
+    {
+        var made = ContentCache.Picture(dir, Build, $"panel{w}x{h}(0.1, 0.2, 0.3, 1)", () => Paint(w, h, filter));
+        var read = ContentCache.Picture(dir, Build, $"panel{w}x{h}(0.1, 0.2, 0.3, 1)", () => Paint(w, h, filter));
+        Assert.Equal(1, painted);
+        Assert.NotSame(made, read);
+        Assert.Equal((made.name, made.width, made.height, made.filterMode), (read.name, read.width, read.height, read.filterMode));
+        Assert.Equal(made.pixels, read.pixels);
+    }
+
+    [Fact]
+    public void Pictures_of_other_parameters_are_other_entries_and_a_damaged_one_is_painted_again()
+    {
+        ContentCache.Picture(dir, Build, "disc96", () => Paint(4, 4, FilterMode.Bilinear));
+        ContentCache.Picture(dir, Build, "disc128", () => Paint(5, 5, FilterMode.Bilinear));
+        Assert.Equal(2, painted);
+        Assert.Equal(2, Directory.GetFiles(dir).Length);
+        foreach (var f in Directory.GetFiles(dir))
+        {
+            var b = File.ReadAllBytes(f);
+            b[40] ^= 1;
+            File.WriteAllBytes(f, b);
+        }
+        var again = ContentCache.Picture(dir, Build, "disc128", () => Paint(5, 5, FilterMode.Bilinear));
+        Assert.Equal(3, painted);
+        Assert.Equal(5, again.width);
+        ContentCache.Picture(dir, Build, "disc128", () => Paint(5, 5, FilterMode.Bilinear));
+        Assert.Equal(3, painted);
+    }
+}

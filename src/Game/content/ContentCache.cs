@@ -56,36 +56,131 @@ public static class ContentCache
     /// <summary>The lookup in a given folder (null: none) for a given generator build.</summary>
     internal static float[][] SampleSets(string? dir, Guid key, string name, Func<float[][]> make)
     {
+        CheckName(name);
+        return Lookup(dir, key, name, name + ".samples", make, EncodeSamples, DecodeSamples);
+    }
+
+    /// <summary>
+    /// A painted picture by the text of its parameters: read from the cache, or painted by
+    /// <paramref name="make"/> and stored. Any text will do; the file is named by its hash.
+    /// </summary>
+    public static Texture2D Picture(string parameters, Func<Texture2D> make) => Picture(folder, GeneratorKey, parameters, make);
+
+    internal static Texture2D Picture(string? dir, Guid key, string parameters, Func<Texture2D> make)
+    {
+        string file = "picture-" + Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(parameters)), 0, 16) + ".pixels";
+        return Lookup(dir, key, parameters, file, make, t => EncodePicture(parameters, t), b => DecodePicture(parameters, b));
+    }
+
+    static T Lookup<T>(string? dir, Guid key, string what, string file, Func<T> make, Func<T, byte[]> encode, Func<byte[], T?> decode) where T : class
+    {
         if (dir == null) return make();
-        string path = PathOf(dir, name);
-        if (TryRead(path, key, out var sets, out string why))
+        string path = Path.Combine(dir, file);
+        string why = "";
+        if (TryRead(path, key, out var payload, out why))
         {
-            Interlocked.Increment(ref Hits);
-            return sets;
+            if (decode(payload) is { } found)
+            {
+                Interlocked.Increment(ref Hits);
+                return found;
+            }
+            why = "damaged";
         }
         if (why.Length > 0)
         {
             Interlocked.Increment(ref Rejected);
-            Log.Warning($"content cache: {name} not used ({why}); made again");
+            Log.Warning($"content cache: {what} not used ({why}); made again");
         }
         else Interlocked.Increment(ref Misses);
         var made = make();
-        Write(path, key, made);
+        Write(path, key, encode(made));
         return made;
     }
 
-    static string PathOf(string dir, string name)
+    static void CheckName(string name)
     {
         if (name.Length == 0) throw new ArgumentException("a content name is needed", nameof(name));
         foreach (char c in name)
             if (!char.IsAsciiLetterOrDigit(c) && c != '_' && c != '-') throw new ArgumentException($"content name '{name}' is not a plain word", nameof(name));
-        return Path.Combine(dir, name + ".samples");
     }
 
-    /// <summary>Reads an entry; false with an empty reason when there is none, with the reason when it is not trusted.</summary>
-    static bool TryRead(string path, Guid key, out float[][] sets, out string why)
+    static byte[] EncodeSamples(float[][] sets)
     {
-        sets = [];
+        long length = 4;
+        foreach (var s in sets) length += 4 + (long)s.Length * 4;
+        var bytes = new byte[length];
+        BitConverter.TryWriteBytes(bytes.AsSpan(0), sets.Length);
+        int at = 4;
+        foreach (var s in sets)
+        {
+            BitConverter.TryWriteBytes(bytes.AsSpan(at), s.Length);
+            at += 4;
+            MemoryMarshal.AsBytes(s.AsSpan()).CopyTo(bytes.AsSpan(at));
+            at += s.Length * 4;
+        }
+        return bytes;
+    }
+
+    static float[][]? DecodeSamples(byte[] body)
+    {
+        if (body.Length < 4) return null;
+        int count = BitConverter.ToInt32(body, 0);
+        if (count < 0 || count > 1024) return null;
+        int at = 4;
+        var result = new float[count][];
+        for (int i = 0; i < count; i++)
+        {
+            if (at + 4 > body.Length) return null;
+            int n = BitConverter.ToInt32(body, at);
+            at += 4;
+            if (n < 0 || n > MaxSamples || (long)at + (long)n * 4 > body.Length) return null;
+            result[i] = MemoryMarshal.Cast<byte, float>(body.AsSpan(at, n * 4)).ToArray();
+            at += n * 4;
+        }
+        return at == body.Length ? result : null;
+    }
+
+    // A picture: its parameters (to tell a hash collision), name, size, filter, then the pixels.
+    static byte[] EncodePicture(string parameters, Texture2D t)
+    {
+        var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(parameters);
+            w.Write(t.name);
+            w.Write(t.width);
+            w.Write(t.height);
+            w.Write((int)t.filterMode);
+            w.Write(MemoryMarshal.AsBytes(t.pixels.AsSpan(0, t.width * t.height)));
+        }
+        return ms.ToArray();
+    }
+
+    static Texture2D? DecodePicture(string parameters, byte[] body)
+    {
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(body), System.Text.Encoding.UTF8);
+            if (r.ReadString() != parameters) return null;
+            string name = r.ReadString();
+            int w = r.ReadInt32(), h = r.ReadInt32(), filter = r.ReadInt32();
+            if (w <= 0 || h <= 0 || (long)w * h > MaxSamples || !Enum.IsDefined((FilterMode)filter)) return null;
+            long left = r.BaseStream.Length - r.BaseStream.Position;
+            if (left != (long)w * h * 4) return null;
+            var t = new Texture2D(w, h, name) { filterMode = (FilterMode)filter };
+            r.BaseStream.ReadExactly(MemoryMarshal.AsBytes(t.pixels.AsSpan()));
+            return t;
+        }
+        catch (Exception e) when (e is EndOfStreamException or IOException or System.Text.DecoderFallbackException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Reads an entry's payload; false with an empty reason when there is none, with the reason when it is not trusted.</summary>
+    static bool TryRead(string path, Guid key, out byte[] payload, out string why)
+    {
+        payload = [];
         why = "";
         byte[] bytes;
         try
@@ -102,43 +197,23 @@ public static class ContentCache
         var body = bytes.AsSpan(0, bytes.Length - HashBytes);
         if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - HashBytes))) { why = "checksum does not match"; return false; }
         if (BitConverter.ToUInt32(bytes, 0) != Magic) { why = "not a cache entry"; return false; }
-        if (new Guid(bytes.AsSpan(4, 16)) != key) { why = "made by another build"; return false; }
-        int count = BitConverter.ToInt32(bytes, 20);
-        int at = HeaderBytes;
-        if (count < 0 || count > 1024) { why = "damaged"; return false; }
-        var result = new float[count][];
-        for (int i = 0; i < count; i++)
-        {
-            if (at + 4 > body.Length) { why = "damaged"; return false; }
-            int n = BitConverter.ToInt32(bytes, at);
-            at += 4;
-            if (n < 0 || n > MaxSamples || (long)at + (long)n * 4 > body.Length) { why = "damaged"; return false; }
-            result[i] = MemoryMarshal.Cast<byte, float>(body.Slice(at, n * 4)).ToArray();
-            at += n * 4;
-        }
-        if (at != body.Length) { why = "damaged"; return false; }
-        sets = result;
+        // Left by another build of the game: not damage, simply out of date.
+        if (new Guid(bytes.AsSpan(4, 16)) != key) return false;
+        int length = BitConverter.ToInt32(bytes, 20);
+        if (length != body.Length - HeaderBytes) { why = "damaged"; return false; }
+        payload = body[HeaderBytes..].ToArray();
         return true;
     }
 
     /// <summary>Writes an entry through a temporary file, so a reader never sees half of one; a cache that cannot be written is only logged.</summary>
-    static void Write(string path, Guid key, float[][] sets)
+    static void Write(string path, Guid key, byte[] payload)
     {
-        long length = HeaderBytes + HashBytes;
-        foreach (var s in sets) length += 4 + (long)s.Length * 4;
-        var bytes = new byte[length];
+        var bytes = new byte[HeaderBytes + payload.Length + HashBytes];
         BitConverter.TryWriteBytes(bytes.AsSpan(0), Magic);
         key.TryWriteBytes(bytes.AsSpan(4, 16));
-        BitConverter.TryWriteBytes(bytes.AsSpan(20), sets.Length);
-        int at = HeaderBytes;
-        foreach (var s in sets)
-        {
-            BitConverter.TryWriteBytes(bytes.AsSpan(at), s.Length);
-            at += 4;
-            MemoryMarshal.AsBytes(s.AsSpan()).CopyTo(bytes.AsSpan(at));
-            at += s.Length * 4;
-        }
-        SHA256.HashData(bytes.AsSpan(0, at), bytes.AsSpan(at));
+        BitConverter.TryWriteBytes(bytes.AsSpan(20), payload.Length);
+        payload.CopyTo(bytes.AsSpan(HeaderBytes));
+        SHA256.HashData(bytes.AsSpan(0, HeaderBytes + payload.Length), bytes.AsSpan(HeaderBytes + payload.Length));
         string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {

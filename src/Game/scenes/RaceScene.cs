@@ -137,6 +137,7 @@ public static partial class RaceScene
         phases.Mark("riders");
         var copy = BuildCopy(model, track, player, flags, s);
         var costume = PlayerCostume(player, copy);
+        phases.Mark("display copy");
         BuildEffects(model, player, cameras, s);
         BuildCues(hud, s);
         phases.Mark("effects");
@@ -220,12 +221,41 @@ public static partial class RaceScene
     /// <summary>The circuit's navigation mesh, built once per circuit: its triangles never change.</summary>
     static NavMesh Navigation(string trackName, TrackModel model)
     {
-        if (!navMeshes.TryGetValue(trackName, out var mesh))
+        // Held while building: a load that asks while a worker builds waits for that mesh.
+        lock (navMeshes)
         {
-            mesh = NavMesh.Build(model.navigation.vertices, model.navigation.triangles);
-            navMeshes[trackName] = mesh;
+            if (!navMeshes.TryGetValue(trackName, out var mesh))
+            {
+                mesh = NavMesh.Build(model.navigation.vertices, model.navigation.triangles);
+                navMeshes[trackName] = mesh;
+            }
+            return mesh;
         }
-        return mesh;
+    }
+
+    /// <summary>Whether the navigation mesh of a circuit is built (for tests of what is built ahead).</summary>
+    internal static bool HasNavigation(string trackName)
+    {
+        lock (navMeshes) return navMeshes.ContainsKey(trackName);
+    }
+
+    /// <summary>
+    /// Builds a race scene's circuit model and navigation mesh on a worker (they make no scene
+    /// objects), so the load that follows finds them made: while the loading screen waits, or
+    /// while the window opens for a launch straight into a race. Other scenes are ignored.
+    /// </summary>
+    public static Task? WarmUpInBackground(string sceneName)
+    {
+        int i = -1;
+        for (int k = 0; k < GameValues.RaceScenes.Count; k++)
+            if (GameValues.RaceScenes[k] == sceneName) i = k;
+        if (i < 0) return null;
+        string track = GameValues.Tracks[i];
+        return Task.Run(() =>
+        {
+            try { Navigation(track, TrackModel.Get(track)); }
+            catch (Exception e) { Log.Exception($"building circuit '{track}' ahead", e); }
+        });
     }
 
     static BlobShadow Shadow(GameObject on, RaceSceneSetup s, float groundOffset)
