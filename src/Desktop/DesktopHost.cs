@@ -52,39 +52,17 @@ internal sealed class DesktopHost : IDisposable, IFrameHost
 
     public int Run()
     {
-        EngineLoop.Reset();
-        RegisterScenes(options);
-        string? first = options.Scene ?? FirstScene();
-        // Refused before the log is opened: a bad start leaves the last run's log as it was.
-        if (first == null || !SceneManager.IsRegistered(first))
-        {
-            Console.Error.WriteLine(first == null ? "MotoCircuit: no scenes are registered" : $"MotoCircuit: no scene named '{first}'");
-            Console.Error.WriteLine("scenes: " + string.Join(", ", SceneManager.RegisteredScenes().Select(s => s.name)));
-            return ExitNoScene;
-        }
-        // A launch straight into a race builds its circuit while the window opens.
-        RaceScene.WarmUpInBackground(first);
-        // Registered again once the profile is open: registering reads settings from it.
-        EngineLoop.Reset();
-        string? dataDir = OwnDataDirectory();
-        if (dataDir == null) return ExitProfileInUse;
-        // Sounds synthesised by an earlier launch of this build are read back (MOTOCIRCUIT_CACHE moves the folder).
-        ContentCache.Folder = Environment.GetEnvironmentVariable("MOTOCIRCUIT_CACHE") is { Length: > 0 } cacheDir ? Path.GetFullPath(cacheDir) : ContentCache.DefaultFolder();
-        // The sound bank takes longer to synthesise than the window takes to open.
-        MotoCircuit.Game.content.Sounds.WarmUpInBackground();
-        Log.OpenFile(dataDir);
-        if (throwawayDir != null) Log.Info($"playing on a throw-away copy of the profile in {DataDirectory.Resolve(options.DataDir)}: nothing of this run is kept");
-        else if (profileLock == null) Log.Warning($"no lock could be taken on {dataDir}: a second copy of the game would not be stopped");
         var startup = Stopwatch.StartNew();
         // The glyph atlases are painted on workers while the window opens; the first draw only uploads them.
         Fonts.Prepare();
-        // The profile opens on a worker while the window opens, hidden until the stored display
-        // settings are read from it; nothing else touches the store until it is open.
-        var profile = Task.Run(() => Prefs.Open(dataDir));
+        // What the first frame needs but the window does not (the scenes, the profile, the log) is
+        // made on a worker while the window opens, hidden until the stored display settings are
+        // read; the main thread touches none of it until the worker is done.
+        var prepared = Task.Run(Prepare);
         OpenWindow();
         long window = startup.ElapsedMilliseconds;
-        try { profile.Wait(); }
-        catch (AggregateException e) { Log.Exception("opening the profile", e.InnerException ?? e); Prefs.OpenInMemory(); }
+        var (exit, first, dataDir) = prepared.GetAwaiter().GetResult();
+        if (exit != 0) return exit;
         prefsOpen = true;
         long opened = startup.ElapsedMilliseconds;
         int seed = options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7fffffff);
@@ -115,8 +93,41 @@ internal sealed class DesktopHost : IDisposable, IFrameHost
         SceneManager.sceneLoaded += OnSceneLoaded;
 
         EngineLoop.LoadSceneNow(first);
-        Log.Info($"start-up: runtime {(DateTime.Now - processStart).TotalMilliseconds - startup.ElapsedMilliseconds:0} ms, window {window} ms, waiting for the profile {opened - window} ms, settings {shown - opened} ms, renderer {renderer - shown} ms, sound {sound - renderer} ms, first scene {startup.ElapsedMilliseconds - sound} ms");
+        Log.Info($"start-up: runtime {(DateTime.Now - processStart).TotalMilliseconds - startup.ElapsedMilliseconds:0} ms, window {window} ms, waiting for the scenes and the profile {opened - window} ms, settings {shown - opened} ms, renderer {renderer - shown} ms, sound {sound - renderer} ms, first scene {startup.ElapsedMilliseconds - sound} ms");
         return Loop();
+    }
+
+    /// <summary>
+    /// Checks the first scene, takes the data directory and opens the log and the profile: an exit
+    /// code (not 0) when the run cannot start, after saying why.
+    /// </summary>
+    (int exit, string first, string dataDir) Prepare()
+    {
+        EngineLoop.Reset();
+        RegisterScenes(options);
+        string? first = options.Scene ?? FirstScene();
+        // Refused before the log is opened: a bad start leaves the last run's log as it was.
+        if (first == null || !SceneManager.IsRegistered(first))
+        {
+            Console.Error.WriteLine(first == null ? "MotoCircuit: no scenes are registered" : $"MotoCircuit: no scene named '{first}'");
+            Console.Error.WriteLine("scenes: " + string.Join(", ", SceneManager.RegisteredScenes().Select(s => s.name)));
+            return (ExitNoScene, "", "");
+        }
+        // A launch straight into a race builds its circuit meanwhile.
+        RaceScene.WarmUpInBackground(first);
+        // Registered again once the profile is open: registering reads settings from it.
+        EngineLoop.Reset();
+        string? dataDir = OwnDataDirectory();
+        if (dataDir == null) return (ExitProfileInUse, "", "");
+        // Sounds synthesised by an earlier launch of this build are read back (MOTOCIRCUIT_CACHE moves the folder).
+        ContentCache.Folder = Environment.GetEnvironmentVariable("MOTOCIRCUIT_CACHE") is { Length: > 0 } cacheDir ? Path.GetFullPath(cacheDir) : ContentCache.DefaultFolder();
+        // The sound bank takes longer to synthesise than the window takes to open.
+        MotoCircuit.Game.content.Sounds.WarmUpInBackground();
+        Log.OpenFile(dataDir);
+        if (throwawayDir != null) Log.Info($"playing on a throw-away copy of the profile in {DataDirectory.Resolve(options.DataDir)}: nothing of this run is kept");
+        else if (profileLock == null) Log.Warning($"no lock could be taken on {dataDir}: a second copy of the game would not be stopped");
+        Prefs.Open(dataDir);
+        return (0, first, dataDir);
     }
 
     /// <summary>
