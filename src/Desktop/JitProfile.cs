@@ -16,6 +16,7 @@ internal static class JitProfile
     public static void Start(string? scene)
     {
         string? folder = Environment.GetEnvironmentVariable("MOTOCIRCUIT_CACHE") is { Length: > 0 } dir ? Path.GetFullPath(dir) : MotoCircuit.Game.content.ContentCache.DefaultFolder();
+        if (folder == null) return;
         try
         {
             Directory.CreateDirectory(folder);

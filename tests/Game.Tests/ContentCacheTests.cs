@@ -93,6 +93,22 @@ public sealed class ContentCacheTests : IDisposable
         Assert.Null(ContentCache.Folder);
     }
 
+    [Fact]
+    public void A_folder_that_cannot_be_written_still_gives_the_content_made_each_time()
+    {
+        // A file where the folder should be: nothing can go in it.
+        File.WriteAllText(dir, "not a folder");
+        try
+        {
+            var first = Get(Build1);
+            var second = Get(Build1);
+            Assert.Equal(2, made);
+            Assert.Equal(first[0], second[0]);
+            Assert.Equal("not a folder", File.ReadAllText(dir));
+        }
+        finally { File.Delete(dir); }
+    }
+
     [Theory]
     [InlineData("../profile")]
     [InlineData("a/b")]

@@ -18,6 +18,7 @@ public static class ContentCache
     const int MaxSamples = 64 << 20;
 
     static string? folder;
+    static int writeRefused;
 
     /// <summary>The build of the code that generates the content: another build may make other content.</summary>
     public static readonly Guid GeneratorKey = typeof(ContentCache).Assembly.ManifestModule.ModuleVersionId;
@@ -31,17 +32,20 @@ public static class ContentCache
 
     /// <summary>
     /// The default place for the player's cache: <c>$XDG_CACHE_HOME/motocircuit</c> or
-    /// <c>~/.cache/motocircuit</c> (the local application data folder elsewhere).
+    /// <c>~/.cache/motocircuit</c> (the local application data folder elsewhere); null (no cache)
+    /// when there is no home folder to put it in.
     /// </summary>
-    public static string DefaultFolder()
+    public static string? DefaultFolder()
     {
         string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
             if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "motocircuit");
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", "motocircuit");
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return Path.IsPathRooted(home) ? Path.Combine(home, ".cache", "motocircuit") : null;
         }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "motocircuit", "cache");
+        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        return Path.IsPathRooted(local) ? Path.Combine(local, "motocircuit", "cache") : null;
     }
 
     /// <summary>What the last lookups did, for the log and tests.</summary>
@@ -227,7 +231,8 @@ public static class ContentCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"content cache: cannot write {path} ({e.Message})");
+            // Said once: a folder that takes no files refuses them all.
+            if (Interlocked.Exchange(ref writeRefused, 1) == 0) Log.Warning($"content cache: cannot write {path} ({e.Message}); what is made is not kept");
             try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
         }
     }
