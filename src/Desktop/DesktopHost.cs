@@ -3,6 +3,7 @@ using System.Numerics;
 using MotoCircuit.Desktop.Platform;
 using MotoCircuit.Desktop.Rendering;
 using MotoCircuit.Game;
+using MotoCircuit.Game.content;
 using MotoCircuit.Game.scenes;
 using MotoCircuit.Game.state;
 using Rl = Raylib_cs.Raylib;
@@ -51,27 +52,19 @@ internal sealed class DesktopHost : IDisposable, IFrameHost
 
     public int Run()
     {
-        EngineLoop.Reset();
-        RegisterScenes(options);
-        string? first = options.Scene ?? FirstScene();
-        // Refused before the log is opened: a bad start leaves the last run's log as it was.
-        if (first == null || !SceneManager.IsRegistered(first))
-        {
-            Console.Error.WriteLine(first == null ? "MotoCircuit: no scenes are registered" : $"MotoCircuit: no scene named '{first}'");
-            Console.Error.WriteLine("scenes: " + string.Join(", ", SceneManager.RegisteredScenes().Select(s => s.name)));
-            return ExitNoScene;
-        }
-        // Registered again once the profile is open: registering reads settings from it.
-        EngineLoop.Reset();
-        string? dataDir = OwnDataDirectory();
-        if (dataDir == null) return ExitProfileInUse;
-        // The sound bank takes longer to synthesise than the window takes to open.
-        MotoCircuit.Game.content.Sounds.WarmUpInBackground();
-        Log.OpenFile(dataDir);
-        if (throwawayDir != null) Log.Info($"playing on a throw-away copy of the profile in {DataDirectory.Resolve(options.DataDir)}: nothing of this run is kept");
-        else if (profileLock == null) Log.Warning($"no lock could be taken on {dataDir}: a second copy of the game would not be stopped");
-        Prefs.Open(dataDir);
+        var startup = Stopwatch.StartNew();
+        // The glyph atlases are painted on workers while the window opens; the first draw only uploads them.
+        Fonts.Prepare();
+        // What the first frame needs but the window does not (the scenes, the profile, the log) is
+        // made on a worker while the window opens, hidden until the stored display settings are
+        // read; the main thread touches none of it until the worker is done.
+        var prepared = Task.Run(Prepare);
+        OpenWindow();
+        long window = startup.ElapsedMilliseconds;
+        var (exit, first, dataDir) = prepared.GetAwaiter().GetResult();
+        if (exit != 0) return exit;
         prefsOpen = true;
+        long opened = startup.ElapsedMilliseconds;
         int seed = options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7fffffff);
         Random.InitState(seed);
         Log.Info($"MotoCircuit desktop: data in {dataDir}, seed {seed}");
@@ -86,11 +79,10 @@ internal sealed class DesktopHost : IDisposable, IFrameHost
         RegisterScenes(options);
         GameSettings.Load(CommandLineDisplay);
         if (options.MonkeySeconds is { } monkeySeconds) monkey = new Monkey(monkeySeconds, seed);
-        var startup = Stopwatch.StartNew();
-        OpenWindow();
+        ShowWindow();
         input.Start();
         DesktopServices.Install();
-        long window = startup.ElapsedMilliseconds;
+        long shown = startup.ElapsedMilliseconds;
         gpu = new GpuResources();
         scene = new SceneRenderer(gpu);
         ui = new UiPainter(gpu);
@@ -101,8 +93,41 @@ internal sealed class DesktopHost : IDisposable, IFrameHost
         SceneManager.sceneLoaded += OnSceneLoaded;
 
         EngineLoop.LoadSceneNow(first);
-        Log.Info($"start-up: runtime {(DateTime.Now - processStart).TotalMilliseconds - startup.ElapsedMilliseconds:0} ms, window {window} ms, renderer {renderer - window} ms, sound {sound - renderer} ms, first scene {startup.ElapsedMilliseconds - sound} ms");
+        Log.Info($"start-up: runtime {(DateTime.Now - processStart).TotalMilliseconds - startup.ElapsedMilliseconds:0} ms, window {window} ms, waiting for the scenes and the profile {opened - window} ms, settings {shown - opened} ms, renderer {renderer - shown} ms, sound {sound - renderer} ms, first scene {startup.ElapsedMilliseconds - sound} ms");
         return Loop();
+    }
+
+    /// <summary>
+    /// Checks the first scene, takes the data directory and opens the log and the profile: an exit
+    /// code (not 0) when the run cannot start, after saying why.
+    /// </summary>
+    (int exit, string first, string dataDir) Prepare()
+    {
+        EngineLoop.Reset();
+        RegisterScenes(options);
+        string? first = options.Scene ?? FirstScene();
+        // Refused before the log is opened: a bad start leaves the last run's log as it was.
+        if (first == null || !SceneManager.IsRegistered(first))
+        {
+            Console.Error.WriteLine(first == null ? "MotoCircuit: no scenes are registered" : $"MotoCircuit: no scene named '{first}'");
+            Console.Error.WriteLine("scenes: " + string.Join(", ", SceneManager.RegisteredScenes().Select(s => s.name)));
+            return (ExitNoScene, "", "");
+        }
+        // A launch straight into a race builds its circuit meanwhile.
+        RaceScene.WarmUpInBackground(first);
+        // Registered again once the profile is open: registering reads settings from it.
+        EngineLoop.Reset();
+        string? dataDir = OwnDataDirectory();
+        if (dataDir == null) return (ExitProfileInUse, "", "");
+        // Sounds synthesised by an earlier launch of this build are read back (MOTOCIRCUIT_CACHE moves the folder).
+        ContentCache.Folder = Environment.GetEnvironmentVariable("MOTOCIRCUIT_CACHE") is { Length: > 0 } cacheDir ? Path.GetFullPath(cacheDir) : ContentCache.DefaultFolder();
+        // The sound bank takes longer to synthesise than the window takes to open.
+        MotoCircuit.Game.content.Sounds.WarmUpInBackground();
+        Log.OpenFile(dataDir);
+        if (throwawayDir != null) Log.Info($"playing on a throw-away copy of the profile in {DataDirectory.Resolve(options.DataDir)}: nothing of this run is kept");
+        else if (profileLock == null) Log.Warning($"no lock could be taken on {dataDir}: a second copy of the game would not be stopped");
+        Prefs.Open(dataDir);
+        return (0, first, dataDir);
     }
 
     /// <summary>
@@ -126,9 +151,14 @@ internal sealed class DesktopHost : IDisposable, IFrameHost
         return dataDir;
     }
 
+    // The end of the last drawn frame, and the scene built since then whose first frame is still to come.
+    long lastDrawn;
+    (string name, long since)? newScene;
+
     void OnSceneLoaded(Scene s)
     {
         gpu?.OnSceneLoaded();
+        if (lastDrawn != 0) newScene = (s.name, lastDrawn);
         // Demo mode: it presses the on-screen controls; the panels are left to the person watching.
         if (options.Autopilot && MotoCircuit.Game.race.Autopilot.Attach() != null) Log.Info($"autopilot rides in '{s.name}'");
     }
@@ -171,18 +201,31 @@ internal sealed class DesktopHost : IDisposable, IFrameHost
         }
     }
 
+    /// <summary>Opens the window hidden, at the default size: the stored settings are not read yet.</summary>
     void OpenWindow()
     {
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (Screen.vSync) flags |= ConfigFlags.VSyncHint;
-        Rl.SetConfigFlags(flags);
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Rl.InitWindow(Screen.windowWidth, Screen.windowHeight, Title);
         windowOpen = true;
         // Escape is the game's back key, not a way out.
         Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
         Rl.SetWindowMinSize(1, 1);
-        display = new DisplayState(Screen.windowWidth, Screen.windowHeight, Screen.vSync, false, -1);
+        display = new DisplayState(Screen.windowWidth, Screen.windowHeight, false, false, -1);
+    }
+
+    /// <summary>The stored (or given) size onto the hidden window, centred on its monitor, then shown with the rest of the display settings.</summary>
+    void ShowWindow()
+    {
+        if (Screen.windowWidth != display.Width || Screen.windowHeight != display.Height)
+        {
+            Rl.SetWindowSize(Screen.windowWidth, Screen.windowHeight);
+            int monitor = Rl.GetCurrentMonitor();
+            int mw = Rl.GetMonitorWidth(monitor), mh = Rl.GetMonitorHeight(monitor);
+            if (mw > 0 && mh > 0) Rl.SetWindowPosition(Math.Max(0, (mw - Screen.windowWidth) / 2), Math.Max(0, (mh - Screen.windowHeight) / 2));
+            display = display with { Width = Screen.windowWidth, Height = Screen.windowHeight };
+        }
+        Rl.ClearWindowState(ConfigFlags.HiddenWindow);
         ApplyDisplay();
     }
 
@@ -269,6 +312,13 @@ internal sealed class DesktopHost : IDisposable, IFrameHost
             while (nextShot < options.Shots.Count && options.Shots[nextShot].Frame == frame) nextShot++;
         }
         if (frame == 1) Log.Info($"first frame after {(DateTime.Now - processStart).TotalMilliseconds:0} ms");
+        lastDrawn = Stopwatch.GetTimestamp();
+        // From the old scene's last frame to the new one's first: the wait a scene change puts on the player.
+        if (newScene is { } n && !minimised)
+        {
+            Log.Info($"scene {n.name} drawn {Stopwatch.GetElapsedTime(n.since, lastDrawn).TotalMilliseconds:0} ms after the last frame before it");
+            newScene = null;
+        }
     }
 
     void IFrameHost.Audio(float unscaledDelta) => audio!.Pump(unscaledDelta);
@@ -345,6 +395,7 @@ internal sealed class DesktopHost : IDisposable, IFrameHost
             if (options.Frames.HasValue && frame >= options.Frames.Value) break;
         }
         if (monkey != null && !monkey.Report(frame)) exit = ExitMonkeyFault;
+        Log.Info($"content cache in {ContentCache.Folder}: {ContentCache.Hits} read, {ContentCache.Misses} made, {ContentCache.Rejected} rejected and made again");
         if (frameTimes.Count > 0)
             Log.Info($"frames: {frame}, median {frameTimes.Median():0.00} ms, 95% under {frameTimes.Percentile(0.95f):0.00} ms, {scene!.DrawCalls} draws, {scene.Triangles} triangles");
         return exit;

@@ -25,6 +25,7 @@ internal static class Program
             return 1;
         }
         Platform.NativeHeap.KeepFreedMemory();
+        JitProfile.Start(options.Scene);
         using var host = new DesktopHost(options, ProcessStart());
         return host.Run();
     }

@@ -1,14 +1,19 @@
 using System.Diagnostics;
 using Rl = Raylib_cs.Raylib;
 using Font = Raylib_cs.Font;
+using FontType = Raylib_cs.FontType;
+using GlyphInfo = Raylib_cs.GlyphInfo;
+using Image = Raylib_cs.Image;
+using Rectangle = Raylib_cs.Rectangle;
 using TextureFilter = Raylib_cs.TextureFilter;
 
 namespace MotoCircuit.Desktop.Rendering;
 
 /// <summary>
-/// A system TTF (regular and bold) rasterised at a few sizes on first use; text picks the
-/// smallest size at least as big as it needs and scales down. Without a TTF, raylib's built-in
-/// font stands in for everything.
+/// A system TTF (regular and bold) rasterised at a few sizes; text picks the smallest size at
+/// least as big as it needs and scales down. Without a TTF, raylib's built-in font stands in for
+/// everything. <see cref="Prepare"/> rasterises every size on worker threads (CPU only) while the
+/// window opens; the main thread uploads a size's atlas when text first asks for it.
 /// </summary>
 internal sealed unsafe class Fonts : IDisposable
 {
@@ -50,26 +55,133 @@ internal sealed unsafe class Fonts : IDisposable
         }
     }
 
-    readonly string? regularPath, boldPath;
-    readonly Face?[] regular = new Face?[Sizes.Length], bold = new Face?[Sizes.Length];
-    Face? builtIn;
-    readonly int[] codepoints;
-
-    public Fonts()
+    /// <summary>One size rasterised off the main thread: raylib's glyphs, their rectangles and the atlas picture, not yet on the GPU.</summary>
+    internal sealed class Raster
     {
-        regularPath = Find(RegularPaths, "DejaVu Sans");
-        boldPath = Find(BoldPaths, "DejaVu Sans:bold") ?? regularPath;
-        if (regularPath == null) Log.Warning("fonts: no TTF found, using the built-in font");
-        else Log.Info($"fonts: {regularPath}" + (boldPath != regularPath ? $", {boldPath}" : ""));
+        public int size, glyphCount;
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public Image atlas;
+        public bool Valid => glyphs != null && glyphCount > 0 && atlas.Data != null;
+    }
 
+    // Padding raylib gives TTF glyphs in an atlas.
+    const int GlyphPadding = 4;
+
+    static Prepared? prepared;
+
+    /// <summary>The sizes being rasterised for the font files found, by file and size.</summary>
+    sealed class Prepared(string? regularPath, string? boldPath)
+    {
+        public readonly string? regularPath = regularPath, boldPath = boldPath;
+        public readonly Task<Raster?>?[] regular = new Task<Raster?>?[Sizes.Length], bold = new Task<Raster?>?[Sizes.Length];
+    }
+
+    /// <summary>
+    /// Finds the font files and starts rasterising every size on the thread pool, the biggest first
+    /// (they take longest). Safe to call before the window exists; a second call does nothing.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (prepared != null) return;
+        string? regularPath = Find(RegularPaths, "DejaVu Sans");
+        string? boldPath = Find(BoldPaths, "DejaVu Sans:bold") ?? regularPath;
+        var p = new Prepared(regularPath, boldPath);
+        int[] cps = Codepoints();
+        for (int i = Sizes.Length - 1; i >= 0; i--)
+        {
+            int size = Sizes[i];
+            if (regularPath != null) p.regular[i] = Task.Run(() => Rasterise(regularPath, size, cps));
+            if (boldPath != null && boldPath != regularPath) p.bold[i] = Task.Run(() => Rasterise(boldPath, size, cps));
+        }
+        prepared = p;
+    }
+
+    /// <summary>
+    /// A font file's glyphs at one size and the atlas they pack into, made with raylib's CPU-only
+    /// calls (no GL context needed). Null when the file cannot be read or rasterised.
+    /// </summary>
+    internal static Raster? Rasterise(string path, int size, int[] codepoints)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var r = new Raster { size = size, glyphCount = codepoints.Length };
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+            r.glyphs = Rl.LoadFontData(d, data.Length, size, cp, codepoints.Length, FontType.Default);
+        if (r.glyphs == null) return null;
+        Rectangle* recs = null;
+        r.atlas = Rl.GenImageFontAtlas(r.glyphs, &recs, r.glyphCount, size, GlyphPadding, 0);
+        r.recs = recs;
+        if (!r.Valid)
+        {
+            Free(r);
+            return null;
+        }
+        return r;
+    }
+
+    /// <summary>Frees what a raster still holds (a raster turned into a font hands its glyphs to the font).</summary>
+    internal static void Free(Raster r)
+    {
+        if (r.atlas.Data != null) Rl.UnloadImage(r.atlas);
+        r.atlas = default;
+        if (r.glyphs != null) Rl.UnloadFontData(r.glyphs, r.glyphCount);
+        r.glyphs = null;
+        if (r.recs != null) Rl.MemFree(r.recs);
+        r.recs = null;
+    }
+
+    /// <summary>
+    /// The raster as a drawable font: the atlas goes up as a texture and the raster's glyphs and
+    /// rectangles become the font's (freed with it). Main thread only.
+    /// </summary>
+    internal static Font Upload(Raster r)
+    {
+        var f = new Font
+        {
+            BaseSize = r.size,
+            GlyphCount = r.glyphCount,
+            GlyphPadding = GlyphPadding,
+            Texture = Rl.LoadTextureFromImage(r.atlas),
+            Recs = r.recs,
+            Glyphs = r.glyphs,
+        };
+        Rl.UnloadImage(r.atlas);
+        r.atlas = default;
+        r.glyphs = null;
+        r.recs = null;
+        return f;
+    }
+
+    static int[] Codepoints()
+    {
         // Latin-1 and the few symbols the game's texts use.
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
         for (int c = 160; c < 256; c++) cps.Add(c);
         cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605]);
-        codepoints = cps.ToArray();
+        return cps.ToArray();
     }
 
+    readonly string? regularPath, boldPath;
+    readonly Face?[] regular = new Face?[Sizes.Length], bold = new Face?[Sizes.Length];
+    Face? builtIn;
+    readonly int[] codepoints;
+    readonly Prepared? rasters;
+
+    public Fonts()
+    {
+        // The rasters started before the window are this set's; a second set rasterises on first use.
+        rasters = prepared;
+        prepared = null;
+        regularPath = rasters?.regularPath ?? Find(RegularPaths, "DejaVu Sans");
+        boldPath = rasters != null ? rasters.boldPath : Find(BoldPaths, "DejaVu Sans:bold") ?? regularPath;
+        if (regularPath == null) Log.Warning("fonts: no TTF found, using the built-in font");
+        else Log.Info($"fonts: {regularPath}" + (boldPath != regularPath ? $", {boldPath}" : ""));
+        codepoints = Codepoints();
+    }
     static string? Find(string[] known, string pattern)
     {
         foreach (var p in known) if (File.Exists(p)) return p;
@@ -98,20 +210,28 @@ internal sealed unsafe class Fonts : IDisposable
         if (path == null) return BuiltIn();
         int i = 0;
         while (i < Sizes.Length - 1 && Sizes[i] < pixelSize) i++;
-        var faces = wantBold && boldPath != regularPath ? bold : regular;
-        return faces[i] ??= Load(path, Sizes[i]) ?? BuiltIn();
+        bool useBold = wantBold && boldPath != regularPath;
+        var faces = useBold ? bold : regular;
+        return faces[i] ??= Load(path, i, useBold) ?? BuiltIn();
     }
 
-    Face? Load(string path, int size)
+    Face? Load(string path, int index, bool useBold)
     {
-        Font f;
-        fixed (int* cp = codepoints)
+        int size = Sizes[index];
+        var task = rasters == null ? null : useBold ? rasters.bold[index] : rasters.regular[index];
+        Raster? r = null;
+        if (task != null)
         {
-            var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-            fixed (byte* p = bytes) f = Rl.LoadFontEx((sbyte*)p, size, cp, codepoints.Length);
+            try { r = task.Result; }
+            catch (AggregateException e) { Log.Exception($"rasterising {path} at {size} px", e.InnerException ?? e); }
         }
-        if (!Rl.IsFontValid(f) || f.GlyphCount == 0)
+        else r = Rasterise(path, size, codepoints);
+        if (r is { Valid: false }) Free(r);
+        if (useBold) rasters?.bold[index] = null; else rasters?.regular[index] = null;
+        Font f = r != null && r.Valid ? Upload(r) : default;
+        if (f.Glyphs == null || !Rl.IsFontValid(f) || f.GlyphCount == 0)
         {
+            if (f.Glyphs != null) Rl.UnloadFont(f);
             Log.Warning($"fonts: cannot load {path} at {size} px");
             return null;
         }
@@ -138,6 +258,16 @@ internal sealed unsafe class Fonts : IDisposable
 
     public void Dispose()
     {
+        // Sizes rasterised but never drawn.
+        if (rasters != null)
+            foreach (var set in new[] { rasters.regular, rasters.bold })
+                for (int i = 0; i < set.Length; i++)
+                {
+                    if (set[i] is { } t)
+                        try { if (t.Result is { } r) Free(r); }
+                        catch (AggregateException) { }
+                    set[i] = null;
+                }
         foreach (var set in new[] { regular, bold })
             for (int i = 0; i < set.Length; i++)
             {

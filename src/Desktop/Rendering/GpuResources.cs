@@ -111,14 +111,26 @@ internal sealed unsafe class GpuResources : IDisposable
         if (!textures.TryGetValue(tex, out var g))
         {
             g = new GpuTexture();
-            fixed (Color32* p = tex.pixels)
+            // Filtered pictures go up with their mip levels made here: the driver's own mipmap
+            // generation costs a software renderer 80-130 ms the first time each kind of size meets it.
+            int levels = 1;
+            var data = tex.pixels;
+            if (tex.filterMode != FilterMode.Point)
             {
-                var img = new Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                levels = MipChain(tex.pixels, tex.width, tex.height, ref mipScratch);
+                data = mipScratch;
+            }
+            fixed (Color32* p = data)
+            {
+                var img = new Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
                 g.texture = Rl.LoadTextureFromImage(img);
             }
+            // Small pictures reuse the scratch; a big one's is not kept.
+            if (mipScratch.Length > KeptMipScratch) mipScratch = [];
             textures[tex] = g;
             g.version = tex.version;
-            Finish(ref g.texture, tex.filterMode);
+            if (tex.filterMode == FilterMode.Point) Rl.SetTextureFilter(g.texture, TextureFilter.Point);
+            else Rl.SetTextureFilter(g.texture, TextureFilter.Trilinear);
             g.hole = FindClearMiddle(tex);
         }
         else if (g.version != tex.version)
@@ -183,6 +195,49 @@ internal sealed unsafe class GpuResources : IDisposable
             for (int x = x0; x <= x1; x++)
                 if (px[y * w + x].a != 0) return false;
         return true;
+    }
+
+    Color32[] mipScratch = [];
+    const int KeptMipScratch = 512 * 512 * 4 / 3 + 16;
+
+    /// <summary>
+    /// Writes a picture and each of its mip levels after it into <paramref name="chain"/> (grown as
+    /// needed), the way a texture upload reads them: every level half the last (at least 1), down
+    /// to 1x1, each texel the mean of the 2x2 it covers (an odd last row or column is left out).
+    /// Returns the number of levels.
+    /// </summary>
+    internal static int MipChain(Color32[] pixels, int width, int height, ref Color32[] chain)
+    {
+        int levels = 1, total = width * height;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h;
+        }
+        if (chain.Length < total) chain = new Color32[total];
+        Array.Copy(pixels, chain, width * height);
+        int src = 0, dst = width * height, sw = width, sh = height;
+        for (int level = 1; level < levels; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    Color32 a = chain[src + y0 * sw + x0], b = chain[src + y0 * sw + x1], c = chain[src + y1 * sw + x0], d = chain[src + y1 * sw + x1];
+                    chain[dst + y * dw + x] = new Color32((byte)((a.r + b.r + c.r + d.r + 2) >> 2), (byte)((a.g + b.g + c.g + d.g + 2) >> 2),
+                        (byte)((a.b + b.b + c.b + d.b + 2) >> 2), (byte)((a.a + b.a + c.a + d.a + 2) >> 2));
+                }
+            }
+            src = dst;
+            dst += dw * dh;
+            sw = dw;
+            sh = dh;
+        }
+        return levels;
     }
 
     static void Finish(ref RlTexture t, FilterMode mode)

@@ -261,7 +261,8 @@ public static class HudPictures
 
     static Texture2D Cached(string key, Func<Texture2D> make)
     {
-        if (!cache.TryGetValue(key, out var t)) cache[key] = t = make();
+        // Painted once per build of the game when the content cache is on; read back after that.
+        if (!cache.TryGetValue(key, out var t)) cache[key] = t = ContentCache.Picture("hud:" + key, make);
         return t;
     }
 

@@ -34,7 +34,7 @@ public static class SignPictures
             _ => throw new ArgumentException($"no turn sign named '{name}'", nameof(name)),
         };
         bool mirror = name.StartsWith("left", StringComparison.Ordinal) || name == "uturnLeft";
-        t = Painter.Paint("sign " + name, Size, Size, 100f, 100f, (x, y) => Board(mirror ? 100f - x : x, y, arrow));
+        t = ContentCache.Picture("sign:" + name, () => Painter.Paint("sign " + name, Size, Size, 100f, 100f, (x, y) => Board(mirror ? 100f - x : x, y, arrow)));
         cache[name] = t;
         return t;
     }

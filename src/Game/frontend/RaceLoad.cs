@@ -75,7 +75,10 @@ public sealed class LoadingScreen : Behaviour
     /// <summary>Shown: the track of the scene that will load, its map and a hint.</summary>
     public override void OnEnable()
     {
-        int track = RaceLoad.TrackOfScene(RaceLoad.NextScene());
+        string scene = RaceLoad.NextScene();
+        // The circuit is built while this screen waits, so the race scene loads sooner.
+        scenes.RaceScene.WarmUpInBackground(scene);
+        int track = RaceLoad.TrackOfScene(scene);
         if (trackName != null) trackName.text = LodTrackSel.TrackCaption(track);
         if (trackPicture != null) trackPicture.texture = TrackMaps.Get(track);
         if (hint != null) hint.text = Hints[nextHint++ % Hints.Length];

@@ -109,28 +109,38 @@ public static partial class RaceScene
     public static RaceSceneObjects Build(string trackName, RaceSceneSetup? setup = null)
     {
         var s = setup ?? RaceSceneSetup.Default;
+        var phases = new LoadPhases(trackName);
         DevelopmentDefaults();
 
         AudioServiceObject.Build();
         new GameObject("AdManager").AddComponent<AdManager>();
+        phases.Mark("services");
 
         var model = TrackModel.Get(trackName);
+        phases.Mark("circuit");
         var track = TrackBuilder.Build(model);
         LayerMask.SetLayerName(s.SceneryLayer, "Scenery");
         LayerMask.SetLayerName(s.BikeLayer, "Bikes");
         MarkScenery(track, s);
+        phases.Mark("track objects");
         NavMesh.active = Navigation(trackName, model);
+        phases.Mark("navigation");
 
         var hud = RaceHud.Build();
         var flags = Flags.All();
+        phases.Mark("hud");
 
         var player = BuildPlayer(model, track, hud, s);
+        phases.Mark("player");
         var cameras = BuildCameras(model, track, player, hud, s);
         var riders = BuildRiders(track, hud, flags, s);
+        phases.Mark("riders");
         var copy = BuildCopy(model, track, player, flags, s);
         var costume = PlayerCostume(player, copy);
+        phases.Mark("display copy");
         BuildEffects(model, player, cameras, s);
         BuildCues(hud, s);
+        phases.Mark("effects");
 
         var gc = RaceWiring.AddController(hud, player.bike.gameObject, cameras.chase.gameObject, copy.ai.gameObject,
             copy.cam.gameObject, cameras.miniMap.gameObject);
@@ -152,6 +162,8 @@ public static partial class RaceScene
         BindHud(hud, cameras.chase, player.bike, gc, keys);
         RidingControlsView.Attach(keys.gameObject, hud.throttleButton, hud.backButton, hud.leftSteerButton, hud.rightSteerButton,
             hud.handBrakeButton, hud.nitroButton);
+        phases.Mark("rules");
+        phases.Report();
 
         return new RaceSceneObjects
         {
@@ -209,12 +221,41 @@ public static partial class RaceScene
     /// <summary>The circuit's navigation mesh, built once per circuit: its triangles never change.</summary>
     static NavMesh Navigation(string trackName, TrackModel model)
     {
-        if (!navMeshes.TryGetValue(trackName, out var mesh))
+        // Held while building: a load that asks while a worker builds waits for that mesh.
+        lock (navMeshes)
         {
-            mesh = NavMesh.Build(model.navigation.vertices, model.navigation.triangles);
-            navMeshes[trackName] = mesh;
+            if (!navMeshes.TryGetValue(trackName, out var mesh))
+            {
+                mesh = NavMesh.Build(model.navigation.vertices, model.navigation.triangles);
+                navMeshes[trackName] = mesh;
+            }
+            return mesh;
         }
-        return mesh;
+    }
+
+    /// <summary>Whether the navigation mesh of a circuit is built (for tests of what is built ahead).</summary>
+    internal static bool HasNavigation(string trackName)
+    {
+        lock (navMeshes) return navMeshes.ContainsKey(trackName);
+    }
+
+    /// <summary>
+    /// Builds a race scene's circuit model and navigation mesh on a worker (they make no scene
+    /// objects), so the load that follows finds them made: while the loading screen waits, or
+    /// while the window opens for a launch straight into a race. Other scenes are ignored.
+    /// </summary>
+    public static Task? WarmUpInBackground(string sceneName)
+    {
+        int i = -1;
+        for (int k = 0; k < GameValues.RaceScenes.Count; k++)
+            if (GameValues.RaceScenes[k] == sceneName) i = k;
+        if (i < 0) return null;
+        string track = GameValues.Tracks[i];
+        return Task.Run(() =>
+        {
+            try { Navigation(track, TrackModel.Get(track)); }
+            catch (Exception e) { Log.Exception($"building circuit '{track}' ahead", e); }
+        });
     }
 
     static BlobShadow Shadow(GameObject on, RaceSceneSetup s, float groundOffset)

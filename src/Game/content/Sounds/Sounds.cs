@@ -8,8 +8,9 @@ public static class Sounds
 {
     // Thread-safe so the desktop host can synthesise the bank in the background while the
     // window opens; a scene that asks first simply waits for its clip.
+    // With a cache folder set, a clip synthesised by an earlier run of this build is read back instead.
     static Lazy<AudioClip> Make(string name, Func<float[]> synth, float gain = 1f) =>
-        new(() => AudioClip.Create(name, Scaled(synth(), gain)), LazyThreadSafetyMode.ExecutionAndPublication);
+        new(() => AudioClip.Create(name, ContentCache.Samples(name, () => Scaled(synth(), gain))), LazyThreadSafetyMode.ExecutionAndPublication);
 
     static float[] Scaled(float[] data, float gain)
     {
@@ -23,7 +24,7 @@ public static class Sounds
 
     static Lazy<AudioClip[]> MakeSet(string name, Func<float[][]> synth) => new(() =>
     {
-        var parts = synth();
+        var parts = ContentCache.SampleSets(name, synth);
         var clips = new AudioClip[parts.Length];
         for (int i = 0; i < parts.Length; i++) clips[i] = AudioClip.Create($"{name}{i}", parts[i]);
         return clips;

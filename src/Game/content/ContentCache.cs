@@ -1,0 +1,239 @@
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+
+namespace MotoCircuit.Game.content;
+
+/// <summary>
+/// Generated sample data kept on disk between runs, so a launch reads what an earlier launch of
+/// the same build synthesised. Off (every call generates) until a host gives it a folder; tests
+/// and the headless tools leave it off. An entry is keyed by the build of the generator: a file
+/// written by another build, a damaged or short one, or one whose checksum does not match is
+/// never trusted: it is generated again and rewritten.
+/// </summary>
+public static class ContentCache
+{
+    const uint Magic = 0x3143434D; // "MCC1"
+    const int HeaderBytes = 4 + 16 + 4, HashBytes = 32;
+    // Nothing the game makes comes near this; a bigger length in a file means it is damaged.
+    const int MaxSamples = 64 << 20;
+
+    static string? folder;
+    static int writeRefused;
+
+    /// <summary>The build of the code that generates the content: another build may make other content.</summary>
+    public static readonly Guid GeneratorKey = typeof(ContentCache).Assembly.ManifestModule.ModuleVersionId;
+
+    /// <summary>The folder the cache lives in, or null for no cache.</summary>
+    public static string? Folder
+    {
+        get => folder;
+        set => folder = string.IsNullOrEmpty(value) ? null : value;
+    }
+
+    /// <summary>
+    /// The default place for the player's cache: <c>$XDG_CACHE_HOME/motocircuit</c> or
+    /// <c>~/.cache/motocircuit</c> (the local application data folder elsewhere); null (no cache)
+    /// when there is no home folder to put it in.
+    /// </summary>
+    public static string? DefaultFolder()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "motocircuit");
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return Path.IsPathRooted(home) ? Path.Combine(home, ".cache", "motocircuit") : null;
+        }
+        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        return Path.IsPathRooted(local) ? Path.Combine(local, "motocircuit", "cache") : null;
+    }
+
+    /// <summary>What the last lookups did, for the log and tests.</summary>
+    public static int Hits, Misses, Rejected;
+
+    /// <summary>One sample array by name: read from the cache, or made by <paramref name="make"/> and stored.</summary>
+    public static float[] Samples(string name, Func<float[]> make) => SampleSets(name, () => [make()])[0];
+
+    /// <summary>A set of sample arrays stored as one entry.</summary>
+    public static float[][] SampleSets(string name, Func<float[][]> make) => SampleSets(folder, GeneratorKey, name, make);
+
+    /// <summary>The lookup in a given folder (null: none) for a given generator build.</summary>
+    internal static float[][] SampleSets(string? dir, Guid key, string name, Func<float[][]> make)
+    {
+        CheckName(name);
+        return Lookup(dir, key, name, name + ".samples", make, EncodeSamples, DecodeSamples);
+    }
+
+    /// <summary>
+    /// A painted picture by the text of its parameters: read from the cache, or painted by
+    /// <paramref name="make"/> and stored. Any text will do; the file is named by its hash.
+    /// </summary>
+    public static Texture2D Picture(string parameters, Func<Texture2D> make) => Picture(folder, GeneratorKey, parameters, make);
+
+    internal static Texture2D Picture(string? dir, Guid key, string parameters, Func<Texture2D> make)
+    {
+        string file = "picture-" + Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(parameters)), 0, 16) + ".pixels";
+        return Lookup(dir, key, parameters, file, make, t => EncodePicture(parameters, t), b => DecodePicture(parameters, b));
+    }
+
+    static T Lookup<T>(string? dir, Guid key, string what, string file, Func<T> make, Func<T, byte[]> encode, Func<byte[], T?> decode) where T : class
+    {
+        if (dir == null) return make();
+        string path = Path.Combine(dir, file);
+        string why = "";
+        if (TryRead(path, key, out var payload, out why))
+        {
+            if (decode(payload) is { } found)
+            {
+                Interlocked.Increment(ref Hits);
+                return found;
+            }
+            why = "damaged";
+        }
+        if (why.Length > 0)
+        {
+            Interlocked.Increment(ref Rejected);
+            Log.Warning($"content cache: {what} not used ({why}); made again");
+        }
+        else Interlocked.Increment(ref Misses);
+        var made = make();
+        Write(path, key, encode(made));
+        return made;
+    }
+
+    static void CheckName(string name)
+    {
+        if (name.Length == 0) throw new ArgumentException("a content name is needed", nameof(name));
+        foreach (char c in name)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_' && c != '-') throw new ArgumentException($"content name '{name}' is not a plain word", nameof(name));
+    }
+
+    static byte[] EncodeSamples(float[][] sets)
+    {
+        long length = 4;
+        foreach (var s in sets) length += 4 + (long)s.Length * 4;
+        var bytes = new byte[length];
+        BitConverter.TryWriteBytes(bytes.AsSpan(0), sets.Length);
+        int at = 4;
+        foreach (var s in sets)
+        {
+            BitConverter.TryWriteBytes(bytes.AsSpan(at), s.Length);
+            at += 4;
+            MemoryMarshal.AsBytes(s.AsSpan()).CopyTo(bytes.AsSpan(at));
+            at += s.Length * 4;
+        }
+        return bytes;
+    }
+
+    static float[][]? DecodeSamples(byte[] body)
+    {
+        if (body.Length < 4) return null;
+        int count = BitConverter.ToInt32(body, 0);
+        if (count < 0 || count > 1024) return null;
+        int at = 4;
+        var result = new float[count][];
+        for (int i = 0; i < count; i++)
+        {
+            if (at + 4 > body.Length) return null;
+            int n = BitConverter.ToInt32(body, at);
+            at += 4;
+            if (n < 0 || n > MaxSamples || (long)at + (long)n * 4 > body.Length) return null;
+            result[i] = MemoryMarshal.Cast<byte, float>(body.AsSpan(at, n * 4)).ToArray();
+            at += n * 4;
+        }
+        return at == body.Length ? result : null;
+    }
+
+    // A picture: its parameters (to tell a hash collision), name, size, filter, then the pixels.
+    static byte[] EncodePicture(string parameters, Texture2D t)
+    {
+        var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(parameters);
+            w.Write(t.name);
+            w.Write(t.width);
+            w.Write(t.height);
+            w.Write((int)t.filterMode);
+            w.Write(MemoryMarshal.AsBytes(t.pixels.AsSpan(0, t.width * t.height)));
+        }
+        return ms.ToArray();
+    }
+
+    static Texture2D? DecodePicture(string parameters, byte[] body)
+    {
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(body), System.Text.Encoding.UTF8);
+            if (r.ReadString() != parameters) return null;
+            string name = r.ReadString();
+            int w = r.ReadInt32(), h = r.ReadInt32(), filter = r.ReadInt32();
+            if (w <= 0 || h <= 0 || (long)w * h > MaxSamples || !Enum.IsDefined((FilterMode)filter)) return null;
+            long left = r.BaseStream.Length - r.BaseStream.Position;
+            if (left != (long)w * h * 4) return null;
+            var t = new Texture2D(w, h, name) { filterMode = (FilterMode)filter };
+            r.BaseStream.ReadExactly(MemoryMarshal.AsBytes(t.pixels.AsSpan()));
+            return t;
+        }
+        catch (Exception e) when (e is EndOfStreamException or IOException or System.Text.DecoderFallbackException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Reads an entry's payload; false with an empty reason when there is none, with the reason when it is not trusted.</summary>
+    static bool TryRead(string path, Guid key, out byte[] payload, out string why)
+    {
+        payload = [];
+        why = "";
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return false;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return false;
+        }
+        if (bytes.Length < HeaderBytes + HashBytes) { why = "too short"; return false; }
+        var body = bytes.AsSpan(0, bytes.Length - HashBytes);
+        if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - HashBytes))) { why = "checksum does not match"; return false; }
+        if (BitConverter.ToUInt32(bytes, 0) != Magic) { why = "not a cache entry"; return false; }
+        // Left by another build of the game: not damage, simply out of date.
+        if (new Guid(bytes.AsSpan(4, 16)) != key) return false;
+        int length = BitConverter.ToInt32(bytes, 20);
+        if (length != body.Length - HeaderBytes) { why = "damaged"; return false; }
+        payload = body[HeaderBytes..].ToArray();
+        return true;
+    }
+
+    /// <summary>Writes an entry through a temporary file, so a reader never sees half of one; a cache that cannot be written is only logged.</summary>
+    static void Write(string path, Guid key, byte[] payload)
+    {
+        var bytes = new byte[HeaderBytes + payload.Length + HashBytes];
+        BitConverter.TryWriteBytes(bytes.AsSpan(0), Magic);
+        key.TryWriteBytes(bytes.AsSpan(4, 16));
+        BitConverter.TryWriteBytes(bytes.AsSpan(20), payload.Length);
+        payload.CopyTo(bytes.AsSpan(HeaderBytes));
+        SHA256.HashData(bytes.AsSpan(0, HeaderBytes + payload.Length), bytes.AsSpan(HeaderBytes + payload.Length));
+        string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            string dir = Path.GetDirectoryName(path)!;
+            Directory.CreateDirectory(dir);
+            // What a run stopped in the middle of a write left behind.
+            foreach (var stale in Directory.EnumerateFiles(dir, Path.GetFileName(path) + ".*.tmp"))
+                if (File.GetLastWriteTimeUtc(stale) < DateTime.UtcNow.AddMinutes(-1)) File.Delete(stale);
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Said once: a folder that takes no files refuses them all.
+            if (Interlocked.Exchange(ref writeRefused, 1) == 0) Log.Warning($"content cache: cannot write {path} ({e.Message}); what is made is not kept");
+            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,174 @@
+using MotoCircuit.Game.content;
+
+namespace MotoCircuit.Game.Tests;
+
+public sealed class ContentCacheTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "mc-cache-" + Guid.NewGuid().ToString("N"));
+    static readonly Guid Build1 = Guid.NewGuid(), Build2 = Guid.NewGuid();
+    int made;
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+
+    float[][] Make()
+    {
+        made++;
+        // Values a text or rounding format would not carry exactly.
+        return [[0.1f, -1e-30f, float.Epsilon, 1f / 3f, float.MaxValue], [], [42.5f]];
+    }
+
+    float[][] Get(Guid build, string name = "engineIdle") => ContentCache.SampleSets(dir, build, name, Make);
+
+    [Fact]
+    public void A_second_lookup_of_the_same_build_reads_back_exactly_what_the_first_made()
+    {
+        var first = Get(Build1);
+        var second = Get(Build1);
+        Assert.Equal(1, made);
+        Assert.Equal(first.Length, second.Length);
+        for (int i = 0; i < first.Length; i++) Assert.Equal(first[i], second[i]);
+        Assert.NotSame(first[0], second[0]);
+        // Only the entry itself is left: no temporary files.
+        Assert.Equal("engineIdle.samples", Path.GetFileName(Assert.Single(Directory.GetFiles(dir))));
+    }
+
+    [Fact]
+    public void Another_build_of_the_generator_makes_the_entry_again_and_stores_it_for_itself()
+    {
+        Get(Build1);
+        Get(Build2);
+        Assert.Equal(2, made);
+        Get(Build2);
+        Assert.Equal(2, made);
+        // The older build's entry was replaced.
+        Get(Build1);
+        Assert.Equal(3, made);
+    }
+
+    public static TheoryData<string> Damages => new() { "flip a sample bit", "flip a checksum bit", "cut short", "empty", "header only", "longer" };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_entry_is_never_trusted_but_made_again_and_rewritten(string damage)
+    {
+        var good = Get(Build1);
+        string file = Path.Combine(dir, "engineIdle.samples");
+        var bytes = File.ReadAllBytes(file);
+        byte[] bad = damage switch
+        {
+            "flip a sample bit" => Flip(bytes, 30),
+            "flip a checksum bit" => Flip(bytes, bytes.Length - 1),
+            "cut short" => bytes[..^7],
+            "empty" => [],
+            "header only" => bytes[..24],
+            _ => [.. bytes, 0],
+        };
+        File.WriteAllBytes(file, bad);
+        var again = Get(Build1);
+        Assert.Equal(2, made);
+        Assert.Equal(good[0], again[0]);
+        Assert.Equal(bytes, File.ReadAllBytes(file));
+        Get(Build1);
+        Assert.Equal(2, made);
+    }
+
+    static byte[] Flip(byte[] b, int at)
+    {
+        var c = (byte[])b.Clone();
+        c[at] ^= 0x10;
+        return c;
+    }
+
+    [Fact]
+    public void Without_a_folder_every_lookup_makes_and_nothing_is_written()
+    {
+        ContentCache.SampleSets(null, Build1, "engineIdle", Make);
+        ContentCache.SampleSets(null, Build1, "engineIdle", Make);
+        Assert.Equal(2, made);
+        Assert.False(Directory.Exists(dir));
+        // The game and the tests run without one unless a host sets it.
+        Assert.Null(ContentCache.Folder);
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_still_gives_the_content_made_each_time()
+    {
+        // A file where the folder should be: nothing can go in it.
+        File.WriteAllText(dir, "not a folder");
+        try
+        {
+            var first = Get(Build1);
+            var second = Get(Build1);
+            Assert.Equal(2, made);
+            Assert.Equal(first[0], second[0]);
+            Assert.Equal("not a folder", File.ReadAllText(dir));
+        }
+        finally { File.Delete(dir); }
+    }
+
+    [Theory]
+    [InlineData("../profile")]
+    [InlineData("a/b")]
+    [InlineData("")]
+    public void A_name_that_is_not_a_plain_word_is_refused_rather_than_made_a_path(string name)
+    {
+        Assert.Throws<ArgumentException>(() => ContentCache.SampleSets(dir, Build1, name, Make));
+        Assert.False(Directory.Exists(dir));
+    }
+}
+
+public sealed class ContentCachePictureTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "mc-cache-" + Guid.NewGuid().ToString("N"));
+    static readonly Guid Build = Guid.NewGuid();
+    int painted;
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+
+    Texture2D Paint(int w, int h, FilterMode filter)
+    {
+        painted++;
+        var t = new Texture2D(w, h, "panel") { filterMode = filter };
+        for (int i = 0; i < t.pixels.Length; i++) t.pixels[i] = new Color32((byte)i, (byte)(i * 7), (byte)(255 - i), (byte)(i * 3));
+        return t;
+    }
+
+    [Theory]
+    [InlineData(3, 5, FilterMode.Bilinear)]
+    [InlineData(64, 1, FilterMode.Point)]
+    public void A_picture_comes_back_with_its_name_size_filter_and_every_pixel(int w, int h, FilterMode filter)
+    {
+        var made = ContentCache.Picture(dir, Build, $"panel{w}x{h}(0.1, 0.2, 0.3, 1)", () => Paint(w, h, filter));
+        var read = ContentCache.Picture(dir, Build, $"panel{w}x{h}(0.1, 0.2, 0.3, 1)", () => Paint(w, h, filter));
+        Assert.Equal(1, painted);
+        Assert.NotSame(made, read);
+        Assert.Equal((made.name, made.width, made.height, made.filterMode), (read.name, read.width, read.height, read.filterMode));
+        Assert.Equal(made.pixels, read.pixels);
+    }
+
+    [Fact]
+    public void Pictures_of_other_parameters_are_other_entries_and_a_damaged_one_is_painted_again()
+    {
+        ContentCache.Picture(dir, Build, "disc96", () => Paint(4, 4, FilterMode.Bilinear));
+        ContentCache.Picture(dir, Build, "disc128", () => Paint(5, 5, FilterMode.Bilinear));
+        Assert.Equal(2, painted);
+        Assert.Equal(2, Directory.GetFiles(dir).Length);
+        foreach (var f in Directory.GetFiles(dir))
+        {
+            var b = File.ReadAllBytes(f);
+            b[40] ^= 1;
+            File.WriteAllBytes(f, b);
+        }
+        var again = ContentCache.Picture(dir, Build, "disc128", () => Paint(5, 5, FilterMode.Bilinear));
+        Assert.Equal(3, painted);
+        Assert.Equal(5, again.width);
+        ContentCache.Picture(dir, Build, "disc128", () => Paint(5, 5, FilterMode.Bilinear));
+        Assert.Equal(3, painted);
+    }
+}
