@@ -207,6 +207,14 @@ public class BikeModelTests : ModelFixture
                 Assert.True(d > 0.2f, $"{BikeLook.ForRider(i).name} and {BikeLook.ForRider(j).name} look alike");
             }
     }
+
+    [Fact]
+    public void EveryCostumeHasItsOwnNameInWordsForThePlayer()
+    {
+        var titles = RiderLook.Costumes.Select(l => l.title).ToArray();
+        Assert.Equal(titles.Length, titles.Distinct().Count());
+        Assert.All(titles, t => Assert.Matches("^[A-Z][a-z]+( [A-Za-z]+)*$", t));
+    }
 }
 
 public class RiderModelTests : ModelFixture

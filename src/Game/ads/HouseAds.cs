@@ -188,7 +188,7 @@ public sealed class HouseAds : Behaviour
             default:
                 int k = cosmetic.Next(Liveries.Costumes.Count);
                 cardPicture.sprite = Liveries.Costume(k).suit;
-                cardTitle.text = "Leathers: " + Liveries.Costume(k).look.name;
+                cardTitle.text = "Leathers: " + Liveries.Costume(k).look.title;
                 cardLine.text = "Try the costume in the rider garage";
                 break;
         }

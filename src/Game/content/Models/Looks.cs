@@ -74,6 +74,22 @@ public sealed record RiderLook(string name, Color suit, Color suitAccent, Color 
         return result;
     }
 
+    /// <summary>The costume's name as the player reads it: the stored name is an id ("grayblack04").</summary>
+    public string title => name switch
+    {
+        "gangster01" => "Black and Gold",
+        "yellow02" => "Yellow and Black",
+        "lightblue03" => "Sky Blue",
+        "grayblack04" => "Grey and Black",
+        "gangster05" => "Purple Night",
+        "biker08" => "Racing Green",
+        "biker09" => "White and Red",
+        "biker10" => "Orange and Black",
+        "red11" => "Red and White",
+        "biker12" => "Blue and Yellow",
+        _ => name,
+    };
+
     /// <summary>A costume by its stored index; out-of-range indices fall back to the first.</summary>
     public static RiderLook ForPlayer(int index) => (uint)index < (uint)Costumes.Count ? Costumes[index] : Costumes[0];
 
