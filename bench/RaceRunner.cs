@@ -26,6 +26,8 @@ static class RaceRunner
     /// <summary>Game log lines go to stderr already; stdout carries only the JSON.</summary>
     static int Quiet(Func<int> run)
     {
+        // Nor hears one: the sounds keep their lengths, not their samples.
+        MotoCircuit.Game.content.Sounds.keepSamples = false;
         Log.EchoToStderr = Environment.GetEnvironmentVariable("MOTOCIRCUIT_RACE_LOG") == "1";
         return run();
     }

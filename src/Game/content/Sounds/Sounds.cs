@@ -9,7 +9,15 @@ public static class Sounds
     // Thread-safe so the desktop host can synthesise the bank in the background while the
     // window opens; a scene that asks first simply waits for its clip.
     static Lazy<AudioClip> Make(string name, Func<float[]> synth, float gain = 1f) =>
-        new(() => AudioClip.Create(name, Scaled(synth(), gain)), LazyThreadSafetyMode.ExecutionAndPublication);
+        new(() => Clip(name, Scaled(synth(), gain)), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>
+    /// False in a process where nobody hears anything (the headless race tools): each clip is
+    /// still made, for its length, but keeps no samples. Set before the first clip is asked for.
+    /// </summary>
+    public static bool keepSamples = true;
+
+    static AudioClip Clip(string name, float[] data) => keepSamples ? AudioClip.Create(name, data) : AudioClip.LengthOnly(name, data.Length);
 
     static float[] Scaled(float[] data, float gain)
     {
@@ -25,7 +33,7 @@ public static class Sounds
     {
         var parts = synth();
         var clips = new AudioClip[parts.Length];
-        for (int i = 0; i < parts.Length; i++) clips[i] = AudioClip.Create($"{name}{i}", parts[i]);
+        for (int i = 0; i < parts.Length; i++) clips[i] = Clip($"{name}{i}", parts[i]);
         return clips;
     }, LazyThreadSafetyMode.ExecutionAndPublication);
 
