@@ -106,7 +106,9 @@ public static class Sounds
     static readonly Lazy<AudioClip> thudClip = Make(nameof(bodyThud), BikeSoundSynth.BodyThud);
     public static AudioClip bodyThud => thudClip.Value;
 
-    static readonly Lazy<AudioClip> loopClip = Make("music", Music.Render);
+    // The longest clip by far; its length is known without rendering it.
+    static readonly Lazy<AudioClip> loopClip = new(() => keepSamples ? Clip("music", Music.Render()) : AudioClip.LengthOnly("music", Synth.Index(Music.LoopSeconds)),
+        LazyThreadSafetyMode.ExecutionAndPublication);
     public static AudioClip music => loopClip.Value;
 
     /// <summary>The clips made to be played with loop set: they run from their last sample into their first without a seam.</summary>
