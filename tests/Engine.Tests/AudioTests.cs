@@ -266,6 +266,46 @@ public class AudioTests
         Assert.InRange(AudioMixer.ClipStats(blip).frames, Rate / 2 - 1, Rate / 2 + 1);
     }
 
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 1.5f)]
+    [InlineData(true, 0.5f)]
+    public void AClipKeptForItsLengthPlaysSilenceForAsLongAsItsSamplesWould(bool loop, float pitch)
+    {
+        // The same clip with and without its samples, on a host that mixes: the voices end and
+        // wrap at the same moments; the one without samples adds nothing to the output.
+        (bool playing, float time, float peak) Run(AudioClip clip)
+        {
+            using var host = new HeadlessHost(0.02f) { mixAudio = true };
+            var src = NewSource();
+            src.clip = clip;
+            src.loop = loop;
+            src.pitch = pitch;
+            src.Play();
+            var shot = NewSource("shot");
+            shot.PlayOneShot(clip, 1f);
+            host.Step(9);
+            Assert.True(src.isPlaying);
+            host.Step(12);
+            return (src.isPlaying, src.time, AudioMixer.OutputStats.peak);
+        }
+
+        var full = Sine(300f, 0.3f);
+        var bare = AudioClip.LengthOnly("bare", full.samples);
+        Assert.False(bare.hasSamples);
+        Assert.True(full.hasSamples);
+        Assert.Equal(full.length, bare.length);
+        Assert.Equal(0, bare.GetSamples().Length);
+
+        var heard = Run(full);
+        var silent = Run(bare);
+        Assert.Equal(loop, silent.playing);
+        Assert.Equal(heard.playing, silent.playing);
+        Assert.Equal(heard.time, silent.time, 4);
+        Assert.True(heard.peak > 0.1f);
+        Assert.Equal(0f, silent.peak);
+    }
+
     [Fact]
     public void AnUnheardHostEndsAndLoopsSoundsOnTimeWithoutMixingThem()
     {

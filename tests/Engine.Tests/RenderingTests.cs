@@ -382,3 +382,34 @@ public class CameraTests
         Assert.False(float.IsNaN(v.X) || float.IsNaN(v.Y));
     }
 }
+
+public class TextureTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APaintedPictureKeepsItsPixelsUnlessNothingDraws(bool keep)
+    {
+        bool was = Texture2D.keepPixels;
+        Texture2D.keepPixels = keep;
+        try
+        {
+            var red = new Color32(255, 0, 0, 255);
+            var t = new Texture2D(4, 3, "swatch");
+            t.Fill(red);
+            t.SetPixel(1, 2, new Color32(255, 255, 255, 255));
+            int before = t.version;
+            t.Apply();
+
+            Assert.Equal(before + 1, t.version);
+            Assert.Equal((4, 3), (t.width, t.height));
+            Assert.Equal(keep ? 12 : 0, t.pixels.Length);
+            Assert.Equal(keep ? red : default, t.GetPixel(0, 0));
+            // Painting a released picture again is harmless, and reads stay clear.
+            t.SetPixel(0, 0, red);
+            Assert.Equal(keep ? red : default, t.GetPixel(0, 0));
+            if (keep) Assert.Equal(new Color32(255, 255, 255, 255), t.GetPixel(1, 2));
+        }
+        finally { Texture2D.keepPixels = was; }
+    }
+}

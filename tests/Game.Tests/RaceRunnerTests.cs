@@ -37,8 +37,20 @@ public class RaceRunnerTests
     [Fact]
     public void ARacePrintsOneJsonObjectWithEveryFieldAndThePlayersOutcome()
     {
-        var (code, lines, errors) = Run(AutopilotRace.RaceCommand, "--scene", "GamePlay 1", "--mode", GameValues.TestRide, "--laps", "1", "--seed", "3");
+        var loads = new List<string>();
+        void Loaded(string line)
+        {
+            if (line.Contains("scene ", StringComparison.Ordinal) && line.Contains(" loaded in ", StringComparison.Ordinal)) loads.Add(line);
+        }
+        Log.LineWritten += Loaded;
+        (int code, string[] lines, string errors) r;
+        try { r = Run(AutopilotRace.RaceCommand, "--scene", "GamePlay 1", "--mode", GameValues.TestRide, "--laps", "1", "--seed", "3"); }
+        finally { Log.LineWritten -= Loaded; }
+        var (code, lines, errors) = r;
         Assert.True(code == 0, errors);
+        // One race and its result are all the command reports: it leaves the panel up rather
+        // than building the main menu its continue button leads to.
+        Assert.Contains("scene GamePlay 1 loaded in", Assert.Single(loads), StringComparison.Ordinal);
         var o = JsonDocument.Parse(Assert.Single(lines)).RootElement;
         foreach (var field in new[] { "scene", "mode", "laps", "finished", "order", "playerPlace", "reward", "cash", "gameSeconds", "wallSeconds", "bytesPerStep", "stuck" })
             Assert.True(o.TryGetProperty(field, out _), $"no '{field}' in {lines[0]}");

@@ -157,6 +157,8 @@ public class SoundBankTests
         var music = Sounds.music;
         var s = music.GetSamples();
         Assert.True(music.length >= 30f, $"music lasts {music.length} s");
+        // A process that keeps no samples makes the music's clip from this length alone.
+        Assert.Equal(s.Length, Synth.Index(Music.LoopSeconds));
 
         // The jump from the last sample back to the first is no bigger than the steps just before
         // it: a tail cut at the end, or a note missing its start, would stand out as a click.

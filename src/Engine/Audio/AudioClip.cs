@@ -4,21 +4,26 @@ namespace MotoCircuit.Engine;
 public sealed class AudioClip
 {
     internal readonly float[] data;
+    readonly int frames;
 
     public string name { get; }
     public int frequency { get; }
     public int channels => 1;
 
     /// <summary>Number of sample frames.</summary>
-    public int samples => data.Length;
+    public int samples => frames;
 
     /// <summary>Duration in seconds at pitch 1.</summary>
-    public float length => data.Length / (float)frequency;
+    public float length => frames / (float)frequency;
 
-    AudioClip(string name, float[] data, int frequency)
+    /// <summary>False for a clip made with <see cref="LengthOnly"/>: it plays for its length, silently.</summary>
+    public bool hasSamples => data.Length == frames;
+
+    AudioClip(string name, float[] data, int frames, int frequency)
     {
         this.name = name;
         this.data = data;
+        this.frames = frames;
         this.frequency = frequency;
     }
 
@@ -27,7 +32,18 @@ public sealed class AudioClip
     {
         ArgumentNullException.ThrowIfNull(data);
         if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency), "sample rate must be positive");
-        return new AudioClip(name, (float[])data.Clone(), frequency);
+        return new AudioClip(name, (float[])data.Clone(), data.Length, frequency);
+    }
+
+    /// <summary>
+    /// A clip that keeps its length and none of its samples, for a process where nobody listens:
+    /// its sources start, play and end on time, and mix as silence.
+    /// </summary>
+    public static AudioClip LengthOnly(string name, int samples, int frequency = 44100)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(samples);
+        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency), "sample rate must be positive");
+        return new AudioClip(name, [], samples, frequency);
     }
 
     /// <summary>The samples, read only.</summary>

@@ -172,7 +172,9 @@ public static class AudioMixer
         var clip = voice.clip;
         float[] data = clip.data;
         int n = data.Length;
-        if (n == 0) return false;
+        if (clip.samples == 0) return false;
+        // A clip kept for its length alone plays silence for as long as it lasts.
+        if (n < clip.samples) return Advance(ref voice, frames);
         bool loop = voice.main && src.loop;
         double step = src.pitch * (double)clip.frequency / OutputRate;
         float gain = master * (src.mute ? 0f : src.volume * src.level) * voice.scale;
@@ -224,7 +226,7 @@ public static class AudioMixer
     {
         voice.left = voice.right = 0f;
         var src = voice.source;
-        int n = voice.clip.data.Length;
+        int n = voice.clip.samples;
         if (n == 0) return false;
         bool loop = voice.main && src.loop;
         double step = src.pitch * (double)voice.clip.frequency / OutputRate;

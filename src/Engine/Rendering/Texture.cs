@@ -29,17 +29,28 @@ public sealed class Texture2D : Texture
         pixels = new Color32[width * height];
     }
 
-    public Color32 GetPixel(int x, int y) => pixels[Math.Clamp(y, 0, height - 1) * width + Math.Clamp(x, 0, width - 1)];
+    /// <summary>
+    /// False in a process that draws nothing (the headless race tools): <see cref="Apply"/> then
+    /// lets the pixels go, as nothing would upload them. The size stays; reads give clear pixels.
+    /// </summary>
+    public static bool keepPixels = true;
+
+    public Color32 GetPixel(int x, int y) =>
+        pixels.Length == 0 ? default : pixels[Math.Clamp(y, 0, height - 1) * width + Math.Clamp(x, 0, width - 1)];
 
     public void SetPixel(int x, int y, Color32 c)
     {
-        if ((uint)x < (uint)width && (uint)y < (uint)height) pixels[y * width + x] = c;
+        if ((uint)x < (uint)width && (uint)y < (uint)height && pixels.Length > 0) pixels[y * width + x] = c;
     }
 
     public void Fill(Color32 c) => Array.Fill(pixels, c);
 
     /// <summary>Marks the pixels changed so the renderer uploads them again.</summary>
-    public void Apply() => version++;
+    public void Apply()
+    {
+        version++;
+        if (!keepPixels) pixels = [];
+    }
 }
 
 /// <summary>A camera's off-screen target (the mini-map); the desktop renderer owns the GPU side.</summary>

@@ -446,7 +446,7 @@ public sealed class AutopilotRace : IDisposable
         }
         using var run = new AutopilotRace(setup.Seed) { profiling = setup.Profile };
         Choose(setup);
-        var result = run.Race(setup.Scene, setup.TimeLimit);
+        var result = run.Race(setup.Scene, setup.TimeLimit, clickContinue: false);
         output.WriteLine(result.ToJson());
         return result.finished ? 0 : 1;
     }

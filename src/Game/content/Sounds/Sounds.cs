@@ -10,7 +10,15 @@ public static class Sounds
     // window opens; a scene that asks first simply waits for its clip.
     // With a cache folder set, a clip synthesised by an earlier run of this build is read back instead.
     static Lazy<AudioClip> Make(string name, Func<float[]> synth, float gain = 1f) =>
-        new(() => AudioClip.Create(name, ContentCache.Samples(name, () => Scaled(synth(), gain))), LazyThreadSafetyMode.ExecutionAndPublication);
+        new(() => Clip(name, ContentCache.Samples(name, () => Scaled(synth(), gain))), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>
+    /// False in a process where nobody hears anything (the headless race tools): each clip is
+    /// still made, for its length, but keeps no samples. Set before the first clip is asked for.
+    /// </summary>
+    public static bool keepSamples = true;
+
+    static AudioClip Clip(string name, float[] data) => keepSamples ? AudioClip.Create(name, data) : AudioClip.LengthOnly(name, data.Length);
 
     static float[] Scaled(float[] data, float gain)
     {
@@ -26,7 +34,7 @@ public static class Sounds
     {
         var parts = ContentCache.SampleSets(name, synth);
         var clips = new AudioClip[parts.Length];
-        for (int i = 0; i < parts.Length; i++) clips[i] = AudioClip.Create($"{name}{i}", parts[i]);
+        for (int i = 0; i < parts.Length; i++) clips[i] = Clip($"{name}{i}", parts[i]);
         return clips;
     }, LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -99,7 +107,9 @@ public static class Sounds
     static readonly Lazy<AudioClip> thudClip = Make(nameof(bodyThud), BikeSoundSynth.BodyThud);
     public static AudioClip bodyThud => thudClip.Value;
 
-    static readonly Lazy<AudioClip> loopClip = Make("music", Music.Render);
+    // The longest clip by far; its length is known without rendering it.
+    static readonly Lazy<AudioClip> loopClip = new(() => keepSamples ? Clip("music", Music.Render()) : AudioClip.LengthOnly("music", Synth.Index(Music.LoopSeconds)),
+        LazyThreadSafetyMode.ExecutionAndPublication);
     public static AudioClip music => loopClip.Value;
 
     /// <summary>The clips made to be played with loop set: they run from their last sample into their first without a seam.</summary>
