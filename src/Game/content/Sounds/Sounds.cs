@@ -108,7 +108,7 @@ public static class Sounds
     public static AudioClip bodyThud => thudClip.Value;
 
     // The longest clip by far; its length is known without rendering it.
-    static readonly Lazy<AudioClip> loopClip = new(() => keepSamples ? Clip("music", Music.Render()) : AudioClip.LengthOnly("music", Synth.Index(Music.LoopSeconds)),
+    static readonly Lazy<AudioClip> loopClip = new(() => keepSamples ? Clip("music", ContentCache.Samples("music", Music.Render)) : AudioClip.LengthOnly("music", Synth.Index(Music.LoopSeconds)),
         LazyThreadSafetyMode.ExecutionAndPublication);
     public static AudioClip music => loopClip.Value;
 
