@@ -178,7 +178,7 @@ public sealed class bikersStandings : Behaviour
         if (roster[last] == null) return;
         string loser = roster[last].name;
         MarkKnockedOut(loser);
-        // What is now stored under the name: "KnockOut" (a reserved name was not written, so say it).
+        // What is now stored under the name: the knocked-out mark (a reserved name was not written, so say it).
         SetName(last, PrefKeys.IsReservedName(loser) ? GameValues.KnockedOut : Prefs.GetString(loser));
         Tint(last);
         Prefs.SetInt(PrefKeys.knockOutNo, 1);
