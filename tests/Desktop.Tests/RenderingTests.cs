@@ -450,6 +450,98 @@ public sealed class RendererInProcessTests(RenderSessionFixture window) : IClass
         else Assert.True(b > 400f, $"unfogged ground {b}");
     }
 
+    /// <summary>
+    /// The sky is drawn only above the horizon and the view cleared to the horizon colour: every
+    /// pixel of an empty view must still show the gradient its look direction gives, whatever
+    /// the view's pitch and roll.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(20f, 30f, 25f)]
+    [InlineData(-30f, 40f, -15f)]
+    [InlineData(10f, 0f, 80f)]
+    [InlineData(85f, 0f, 0f)]
+    [InlineData(-80f, 10f, 5f)]
+    public void An_empty_view_shows_the_sky_gradient_at_every_pixel(float pitch, float yaw, float roll)
+    {
+        var s = Session();
+        Vector3 top = new(0.1f, 0.3f, 0.9f), horizon = new(0.9f, 0.85f, 0.6f);
+        s.Load("Sky" + pitch + "_" + roll, () =>
+        {
+            RenderSettings.skyTopColor = new Color(top.X, top.Y, top.Z);
+            RenderSettings.skyHorizonColor = new Color(horizon.X, horizon.Y, horizon.Z);
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            cam.transform.rotation = Quaternion.Euler(pitch, yaw, roll);
+        });
+        int wrong = 0, aboveHorizon = 0;
+        string first = "";
+        s.Frame();
+        s.Frame(beforePresent: () =>
+        {
+            var px = RenderSession.ReadScreen(out int w, out int h);
+            var cam = Camera.main!;
+            var t = cam.transform;
+            float ty = cam.halfHeight, tx = ty * cam.aspect;
+            for (int row = 0; row < h; row++)
+                for (int col = 0; col < w; col++)
+                {
+                    // The pixel's centre in the view's -1..1 square (y up), looked along as the sky shader does.
+                    float x = (col + 0.5f) / w * 2f - 1f, y = 1f - (row + 0.5f) / h * 2f;
+                    Vector3 look = t.forward + x * tx * t.right + y * ty * t.up;
+                    float up = look.Y / look.Length();
+                    if (up > 0f) aboveHorizon++;
+                    Vector3 want = Vector3.Lerp(horizon, top, MathF.Pow(Math.Clamp(up, 0f, 1f), 0.6f)) * 255f;
+                    var c = px[row * w + col];
+                    Vector3 got = new(c.r, c.g, c.b);
+                    if (MathF.Max(MathF.Abs(got.X - want.X), MathF.Max(MathF.Abs(got.Y - want.Y), MathF.Abs(got.Z - want.Z))) <= 2.5f) continue;
+                    if (wrong++ == 0) first = $"pixel ({col}, {row}) is {got}, the sky there is {want}";
+                }
+        });
+        Assert.True(wrong == 0, $"{wrong} pixels off the gradient ({aboveHorizon} look above the horizon); first: {first}");
+    }
+
+    [Theory]
+    // a + b x + c y: the upward part of the look direction across the view's square.
+    [InlineData(0f, 0f, 0.5f, 4)]       // level: the upper half
+    [InlineData(-0.9f, 0.1f, 0.3f, 0)]  // looking down: none of it
+    [InlineData(0.9f, 0.1f, 0.3f, 4)]   // looking up: all of it
+    [InlineData(0.2f, 0.4f, 0.4f, 5)]   // rolled: the square less its lower left corner
+    [InlineData(-0.6f, 0.4f, 0.4f, 3)]  // rolled and looking down: a corner only
+    public void The_sky_outline_covers_what_looks_above_the_horizon_and_little_else(float a, float b, float c, int corners)
+    {
+        var into = new Vector2[8];
+        int n = SceneRenderer.SkyAboveHorizon(a, b, c, 400, 400, into);
+        Assert.Equal(corners, n);
+        if (n == 0) return;
+        // Counter-clockwise (the side the view's square faces) and convex.
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 p = into[i], q = into[(i + 1) % n], r = into[(i + 2) % n];
+            float cross = (q.X - p.X) * (r.Y - q.Y) - (q.Y - p.Y) * (r.X - q.X);
+            Assert.True(cross >= -1e-5f, $"corner {i + 1} turns clockwise");
+        }
+        // Every point of the square that looks up is inside; nothing more than the margin below is.
+        float margin = SceneRenderer.SkyMargin * (MathF.Abs(b) + MathF.Abs(c)) * 2f / 400f;
+        for (float x = -1f; x <= 1f; x += 0.05f)
+            for (float y = -1f; y <= 1f; y += 0.05f)
+            {
+                float g = a + b * x + c * y;
+                bool inside = Inside(into, n, new Vector2(x, y));
+                if (g > 1e-4f) Assert.True(inside, $"({x}, {y}) looks up but is left out");
+                if (g < -margin - 1e-4f) Assert.False(inside, $"({x}, {y}) looks down but is drawn");
+            }
+    }
+
+    static bool Inside(Vector2[] poly, int n, Vector2 p)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 a = poly[i], b = poly[(i + 1) % n];
+            if ((b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X) < -1e-5f) return false;
+        }
+        return true;
+    }
+
     /// <summary>A disabled camera filling its picture with one colour, shown by a widget over a white screen.</summary>
     static (Camera still, RawImage view) StillPicture()
     {

@@ -306,7 +306,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         SetCulling(true);
 
-        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam);
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam, w, h);
         if (VisualEffects.enabled)
         {
             DrawSkids(cam);
@@ -529,29 +529,72 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    /// <summary>The gradient on a quad at the far plane: the depth test leaves it only where nothing was drawn.</summary>
-    void DrawSky(Camera cam)
+    /// <summary>
+    /// The gradient at the far plane, where the depth test leaves it only on pixels nothing
+    /// covered. Below the horizon the gradient is the horizon colour the view was cleared to,
+    /// so only the part of the view that looks above the horizon is drawn.
+    /// </summary>
+    void DrawSky(Camera cam, int viewWidth, int viewHeight)
     {
         var t = cam.transform;
         float tanY = cam.orthographic ? 0f : cam.halfHeight;
+        Vector2 tanHalf = new(tanY * cam.aspect, tanY);
+        Vector3 right = t.right, up = t.up, forward = t.forward;
+        int corners = SkyAboveHorizon(forward.Y, tanHalf.X * right.Y, tanHalf.Y * up.Y, viewWidth, viewHeight, skyCorners);
+        if (corners < 3) return;
         Rl.BeginShaderMode(sky);
-        Rl.SetShaderValue(sky, sRight, t.right, UniformType.Vec3);
-        Rl.SetShaderValue(sky, sUp, t.up, UniformType.Vec3);
-        Rl.SetShaderValue(sky, sForward, t.forward, UniformType.Vec3);
-        Rl.SetShaderValue(sky, sTanHalf, new Vector2(tanY * cam.aspect, tanY), UniformType.Vec2);
+        Rl.SetShaderValue(sky, sRight, right, UniformType.Vec3);
+        Rl.SetShaderValue(sky, sUp, up, UniformType.Vec3);
+        Rl.SetShaderValue(sky, sForward, forward, UniformType.Vec3);
+        Rl.SetShaderValue(sky, sTanHalf, tanHalf, UniformType.Vec2);
         Rl.SetShaderValue(sky, sTop, Rgb(RenderSettings.skyTopColor), UniformType.Vec3);
         Rl.SetShaderValue(sky, sHorizon, Rgb(RenderSettings.skyHorizonColor), UniformType.Vec3);
         Rlgl.DisableDepthMask();
-        Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+        Rlgl.Begin(Raylib_cs.DrawMode.Triangles);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex3f(-1f, -1f, 0f);
-        Rlgl.Vertex3f(1f, -1f, 0f);
-        Rlgl.Vertex3f(1f, 1f, 0f);
-        Rlgl.Vertex3f(-1f, 1f, 0f);
+        // A fan over the convex outline, counter-clockwise as the view's square is.
+        for (int i = 1; i + 1 < corners; i++)
+        {
+            Rlgl.Vertex3f(skyCorners[0].X, skyCorners[0].Y, 0f);
+            Rlgl.Vertex3f(skyCorners[i].X, skyCorners[i].Y, 0f);
+            Rlgl.Vertex3f(skyCorners[i + 1].X, skyCorners[i + 1].Y, 0f);
+        }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rl.EndShaderMode();
+    }
+
+    readonly Vector2[] skyCorners = new Vector2[8];
+
+    /// <summary>Pixels of margin the sky's outline keeps below the horizon: there the gradient is the clear colour, so a wide edge costs little and rounding cannot leave a gap.</summary>
+    internal const float SkyMargin = 3f;
+
+    /// <summary>
+    /// The outline (counter-clockwise, in the view's -1..1 square) of where a pixel looks
+    /// above the horizon: the upward part of its look direction, <c>a + b x + c y</c>, is
+    /// above zero, widened by <see cref="SkyMargin"/> pixels. Returns the number of corners
+    /// (0 when the whole view looks down).
+    /// </summary>
+    internal static int SkyAboveHorizon(float a, float b, float c, int viewWidth, int viewHeight, Vector2[] into)
+    {
+        // The look direction's upward part changes by |b| per unit of x; a pixel is 2 / width units.
+        float margin = SkyMargin * (MathF.Abs(b) * 2f / Math.Max(1, viewWidth) + MathF.Abs(c) * 2f / Math.Max(1, viewHeight));
+        float shifted = a + margin;
+        Span<Vector2> square = [new(-1f, -1f), new(1f, -1f), new(1f, 1f), new(-1f, 1f)];
+        int n = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            Vector2 p = square[i], q = square[(i + 1) & 3];
+            float gp = shifted + b * p.X + c * p.Y, gq = shifted + b * q.X + c * q.Y;
+            if (gp >= 0f) into[n++] = p;
+            if ((gp >= 0f) != (gq >= 0f))
+            {
+                float k = gp / (gp - gq);
+                into[n++] = p + (q - p) * k;
+            }
+        }
+        return n;
     }
 
     /// <summary>Every visible blob shadow in one batch: depth tested, not written, darkening by alpha.</summary>
