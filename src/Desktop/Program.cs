@@ -6,9 +6,6 @@ internal static class Program
 {
     static int Main(string[] args)
     {
-        // First of all: the window's libraries load on a worker while the rest of Main runs.
-        Platform.NativeHeap.KeepFreedMemory();
-        Platform.NativePreload.StartInBackground();
         var options = CommandLine.Parse(args, out string? error);
         if (options == null)
         {
@@ -27,6 +24,7 @@ internal static class Program
             Console.Error.WriteLine("MotoCircuit: no display found (DISPLAY and WAYLAND_DISPLAY are not set). Start it from a desktop session, or under xvfb-run.");
             return 1;
         }
+        Platform.NativeHeap.KeepFreedMemory();
         JitProfile.Start(options.Scene);
         using var host = new DesktopHost(options, ProcessStart());
         return host.Run();
