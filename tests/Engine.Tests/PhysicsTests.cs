@@ -343,6 +343,38 @@ public class PhysicsTests
         Assert.True(Vector3.Distance(new Vector3(1, 1, 2), rb.transform.position) < 1e-4f, "stays without new targets");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TurningAMovingBodyPlacesItsShapesAndCentreAtOnce(bool viaMoveRotation)
+    {
+        Rigidbody rb = null!;
+        using var host = PhysicsScene.Host(() =>
+        {
+            // A plank along x whose centre of mass sits a unit towards +x.
+            rb = PhysicsScene.Box("plank", new Vector3(0, 1, 0), new Vector3(4f, 0.2f, 0.4f));
+            rb.useGravity = false;
+            rb.centerOfMass = new Vector3(1f, 0f, 0f);
+            // A second entry in the broad phase, so rays test the plank's box before its shape.
+            new GameObject("post") { transform = { position = new Vector3(20f, 0f, 20f) } }.AddComponent<BoxCollider>();
+        });
+        host.Step();
+        var turned = Quaternion.Euler(0, 90, 0);
+        if (viaMoveRotation) rb.MoveRotation(turned);
+        else rb.rotation = turned;
+
+        // No step in between: rays already see the plank along z, and no longer along x.
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 1.5f), -Vector3.UnitY, out var hit, 10f), "the turned plank was missed");
+        Assert.True(MathF.Abs(hit.point.Y - 1.1f) < 1e-3f, $"hit at {hit.point}");
+        Assert.True(Physics.Raycast(new Vector3(0, 5, -1.5f), -Vector3.UnitY, 10f), "the turned plank's other end was missed");
+        Assert.False(Physics.Raycast(new Vector3(1.5f, 5, 0), -Vector3.UnitY, 10f), "a ray still met the plank where it lay before");
+        // The object's origin stays put; the centre of mass turns with it.
+        Assert.True(Vector3.Distance(new Vector3(0, 1, 0), rb.position) < 1e-4f, $"origin at {rb.position}");
+        Vector3 centre = new Vector3(0, 1, 0) + Vector3.Transform(new Vector3(1f, 0f, 0f), turned);
+        Assert.True(Vector3.Distance(centre, rb.worldCenterOfMass) < 1e-4f, $"centre at {rb.worldCenterOfMass}, expected {centre}");
+        Assert.True(Quaternion.Angle(turned, rb.transform.rotation) < 0.01f);
+    }
+
     [Fact]
     public void AKinematicBodyCarriedByItsTransformPushesWithItsSpeed()
     {

@@ -263,7 +263,7 @@ internal static partial class PhysicsWorld
         else if (tp != rb.writtenPos || tr != rb.writtenRot)
         {
             // The game moved the transform: the body follows it there.
-            b.Orientation = tr;
+            b.Data.Orientation = tr; // the position's write below moves the body once for both
             b.Position = tp + Vector3.Transform(rb.comLocal, tr);
             rb.MarkWritten();
             Revive(rb);

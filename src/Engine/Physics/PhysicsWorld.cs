@@ -56,6 +56,9 @@ internal static partial class PhysicsWorld
             SolveMode = SolveMode.Deterministic,
         };
         if (pairFilterOn && PairGatherReachable) w.DynamicTree.Filter = pairFilter;
+        // The library reshuffles part of its tree every step; a race's few moving proxies keep it
+        // fit enough without that (fewer instructions a race), and a race rides the same either way.
+        w.DynamicTree.EnableAutomaticOptimization = false;
         WarmUpContacts(w);
         ShrinkPairTable(w);
         w.NarrowPhaseFilter = new ContactFilter();

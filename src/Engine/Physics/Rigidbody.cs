@@ -167,7 +167,9 @@ public sealed class Rigidbody : Component
             transform.rotation = value;
             if (Body is { } b)
             {
-                b.Orientation = value;
+                // The library refits the body's broad-phase entry on every pose write: write the
+                // orientation raw and let the position's write make the one move for both.
+                b.Data.Orientation = value;
                 b.Position = origin + Vector3.Transform(com, value);
                 MarkWritten();
             }
