@@ -153,6 +153,17 @@ public sealed class ContentCachePictureTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_folder_a_picture_is_painted_at_every_lookup_and_nothing_is_written()
+    {
+        var first = ContentCache.Picture(null, Build, "disc96", () => Paint(4, 4, FilterMode.Bilinear));
+        var second = ContentCache.Picture(null, Build, "disc96", () => Paint(4, 4, FilterMode.Bilinear));
+        Assert.Equal(2, painted);
+        Assert.NotSame(first, second);
+        Assert.Equal((4, 4), (first.width, first.height));
+        Assert.False(Directory.Exists(dir));
+    }
+
+    [Fact]
     public void Pictures_of_other_parameters_are_other_entries_and_a_damaged_one_is_painted_again()
     {
         ContentCache.Picture(dir, Build, "disc96", () => Paint(4, 4, FilterMode.Bilinear));

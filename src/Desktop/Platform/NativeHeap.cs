@@ -6,15 +6,20 @@ namespace MotoCircuit.Desktop.Platform;
 /// Keeps memory the C heap frees for the next malloc instead of handing it back to the kernel.
 /// Mesa's software renderer mallocs and frees megabytes every frame (its bins, the picture it
 /// presents); glibc gave them back at each free and the next frame faulted every page in again,
-/// which was half of the drawing thread's time. Elsewhere than glibc it does nothing.
+/// which was half of the drawing thread's time. It also keeps the heap to a few arenas: each of
+/// the renderer's threads would otherwise get one of its own, each keeping what it freed (about
+/// 15 MB more resident while racing). Elsewhere than glibc it does nothing.
 /// </summary>
 internal static partial class NativeHeap
 {
     // glibc's mallopt parameters.
-    const int TrimThreshold = -1, MmapThreshold = -3;
+    const int TrimThreshold = -1, MmapThreshold = -3, ArenaMax = -8;
 
     /// <summary>Free space the heap may keep at its top, and the size from which a block gets pages of its own.</summary>
     public const int Keep = 256 << 20;
+
+    /// <summary>Arenas the heap may make; threads beyond that share them.</summary>
+    public const int Arenas = 2;
 
     static bool done;
 
@@ -28,7 +33,7 @@ internal static partial class NativeHeap
         if (!OperatingSystem.IsLinux()) return false;
         try
         {
-            done = Mallopt(TrimThreshold, Keep) == 1 & Mallopt(MmapThreshold, Keep) == 1;
+            done = Mallopt(TrimThreshold, Keep) == 1 & Mallopt(MmapThreshold, Keep) == 1 & Mallopt(ArenaMax, Arenas) == 1;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -72,9 +72,16 @@ public static class ContentCache
 
     internal static Texture2D Picture(string? dir, Guid key, string parameters, Func<Texture2D> make)
     {
-        string file = "picture-" + Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(parameters)), 0, 16) + ".pixels";
-        return Lookup(dir, key, parameters, file, make, t => EncodePicture(parameters, t), b => DecodePicture(parameters, b));
+        // No folder, no file name: hashing would load the crypto assembly and the system's crypto
+        // library for nothing (about 5 MB of a headless race's resident memory).
+        if (dir == null) return make();
+        return Lookup(dir, key, parameters, PictureFile(parameters), make, t => EncodePicture(parameters, t), b => DecodePicture(parameters, b));
     }
+
+    // Apart, so compiling the lookup does not load the crypto assembly.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static string PictureFile(string parameters) =>
+        "picture-" + Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(parameters)), 0, 16) + ".pixels";
 
     static T Lookup<T>(string? dir, Guid key, string what, string file, Func<T> make, Func<T, byte[]> encode, Func<byte[], T?> decode) where T : class
     {
