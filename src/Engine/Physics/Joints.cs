@@ -32,6 +32,15 @@ public abstract class Joint : Component
     internal override void OnRemoved() => PhysicsWorld.Unregister(this);
 
     internal abstract void Make(Jitter2.World world, Jitter2.Dynamics.RigidBody self, Jitter2.Dynamics.RigidBody other, List<Jitter2.Dynamics.Constraints.Constraint> into);
+
+    /// <summary>The ball socket at <see cref="anchor"/> that every limb joint starts from; gives the joint's axis in the world.</summary>
+    private protected Vector3 MakeBall(Jitter2.World world, Jitter2.Dynamics.RigidBody self, Jitter2.Dynamics.RigidBody other, List<Jitter2.Dynamics.Constraints.Constraint> into)
+    {
+        var ball = world.CreateConstraint<BallSocket>(other, self);
+        ball.Initialize(transform.TransformPoint(anchor));
+        into.Add(ball);
+        return Vector3.Normalize(transform.TransformDirection(axis));
+    }
 }
 
 /// <summary>A ball socket with a swing cone about <see cref="Joint.axis"/> and a twist range about it: a shoulder, a hip, a neck.</summary>
@@ -43,11 +52,7 @@ public sealed class CharacterJoint : Joint
 
     internal override void Make(Jitter2.World world, Jitter2.Dynamics.RigidBody self, Jitter2.Dynamics.RigidBody other, List<Jitter2.Dynamics.Constraints.Constraint> into)
     {
-        Vector3 a = transform.TransformPoint(anchor);
-        Vector3 ax = Vector3.Normalize(transform.TransformDirection(axis));
-        var ball = world.CreateConstraint<BallSocket>(other, self);
-        ball.Initialize(a);
-        into.Add(ball);
+        Vector3 ax = MakeBall(world, self, other, into);
         var cone = world.CreateConstraint<ConeLimit>(other, self);
         cone.Initialize(ax, AngularLimit.FromDegree(0f, Math.Max(swingLimit, 0.5f)));
         into.Add(cone);
@@ -64,11 +69,7 @@ public sealed class HingeJoint : Joint
 
     internal override void Make(Jitter2.World world, Jitter2.Dynamics.RigidBody self, Jitter2.Dynamics.RigidBody other, List<Jitter2.Dynamics.Constraints.Constraint> into)
     {
-        Vector3 a = transform.TransformPoint(anchor);
-        Vector3 ax = Vector3.Normalize(transform.TransformDirection(axis));
-        var ball = world.CreateConstraint<BallSocket>(other, self);
-        ball.Initialize(a);
-        into.Add(ball);
+        Vector3 ax = MakeBall(world, self, other, into);
         var hinge = world.CreateConstraint<HingeAngle>(other, self);
         hinge.Initialize(ax, AngularLimit.FromDegree(Math.Min(minAngle, maxAngle), Math.Max(minAngle, maxAngle)));
         into.Add(hinge);
