@@ -9,7 +9,8 @@ namespace MotoCircuit.Bench;
 /// directory and muted: once as a player starts it (the splash, then the menu), once straight into
 /// a race with --scene (default "GamePlay"). Both figures are the game's own log line "first frame
 /// after <ms> ms", counted from the process's start: the first is the first frame drawn at all, the
-/// second the race's first drawn frame. --game times another build of the game (a published one).
+/// second the race's first drawn frame. By default the game's own build copied into game/ beside the
+/// bench (a bench of an older layout: the game next to it); --game times another build (a published one).
 /// </summary>
 static class Startup
 {
@@ -18,7 +19,9 @@ static class Startup
     public static int Run(string[] args)
     {
         string scene = "GamePlay";
-        string game = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "MotoCircuit.exe" : "MotoCircuit");
+        string exe = OperatingSystem.IsWindows() ? "MotoCircuit.exe" : "MotoCircuit";
+        string game = Path.Combine(AppContext.BaseDirectory, "game", exe);
+        if (!File.Exists(game)) game = Path.Combine(AppContext.BaseDirectory, exe);
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--scene" && i + 1 < args.Length) { scene = args[++i]; continue; }
