@@ -120,7 +120,7 @@ internal sealed class DesktopHost : IDisposable, IFrameHost
         string? dataDir = OwnDataDirectory();
         if (dataDir == null) return (ExitProfileInUse, "", "");
         // Sounds synthesised by an earlier launch of this build are read back (MOTOCIRCUIT_CACHE moves the folder).
-        ContentCache.Folder = Environment.GetEnvironmentVariable("MOTOCIRCUIT_CACHE") is { Length: > 0 } cacheDir ? Path.GetFullPath(cacheDir) : ContentCache.DefaultFolder();
+        ContentCache.Folder = JitProfile.CacheFolder();
         // The sound bank takes longer to synthesise than the window takes to open.
         MotoCircuit.Game.content.Sounds.WarmUpInBackground();
         Log.OpenFile(dataDir);

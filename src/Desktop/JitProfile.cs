@@ -13,9 +13,8 @@ internal static class JitProfile
     /// Starts recording (and replaying the last record); a launch straight into a scene keeps a record
     /// of its own, so it neither replaces nor uses the one of a launch that opens on the splash.
     /// </summary>
-    public static void Start(string? scene)
+    public static void Start(string? scene, string? folder)
     {
-        string? folder = Environment.GetEnvironmentVariable("MOTOCIRCUIT_CACHE") is { Length: > 0 } dir ? Path.GetFullPath(dir) : MotoCircuit.Game.content.ContentCache.DefaultFolder();
         if (folder == null) return;
         try
         {
@@ -28,6 +27,10 @@ internal static class JitProfile
             // Without it the game only starts as it did before.
         }
     }
+
+    /// <summary>The content cache's folder (MOTOCIRCUIT_CACHE moves it); null when there is none.</summary>
+    public static string? CacheFolder() =>
+        Environment.GetEnvironmentVariable("MOTOCIRCUIT_CACHE") is { Length: > 0 } dir ? Path.GetFullPath(dir) : MotoCircuit.Game.content.ContentCache.DefaultFolder();
 
     internal static string FileName(string? scene)
     {

@@ -25,7 +25,9 @@ internal static class Program
             return 1;
         }
         Platform.NativeHeap.KeepFreedMemory();
-        JitProfile.Start(options.Scene);
+        string? cache = JitProfile.CacheFolder();
+        Platform.ComposeCache.Use(cache);
+        JitProfile.Start(options.Scene, cache);
         using var host = new DesktopHost(options, ProcessStart());
         return host.Run();
     }
