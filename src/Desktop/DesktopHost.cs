@@ -113,14 +113,14 @@ internal sealed class DesktopHost : IDisposable, IFrameHost
             Console.Error.WriteLine("scenes: " + string.Join(", ", SceneManager.RegisteredScenes().Select(s => s.name)));
             return (ExitNoScene, "", "");
         }
-        // A launch straight into a race builds its circuit meanwhile.
+        // What an earlier launch of this build made is read back (MOTOCIRCUIT_CACHE moves the folder).
+        ContentCache.Folder = JitProfile.CacheFolder();
+        // A launch straight into a race builds its circuit and reads its pictures meanwhile.
         RaceScene.WarmUpInBackground(first);
         // Registered again once the profile is open: registering reads settings from it.
         EngineLoop.Reset();
         string? dataDir = OwnDataDirectory();
         if (dataDir == null) return (ExitProfileInUse, "", "");
-        // Sounds synthesised by an earlier launch of this build are read back (MOTOCIRCUIT_CACHE moves the folder).
-        ContentCache.Folder = JitProfile.CacheFolder();
         // The sound bank takes longer to synthesise than the window takes to open.
         MotoCircuit.Game.content.Sounds.WarmUpInBackground();
         Log.OpenFile(dataDir);

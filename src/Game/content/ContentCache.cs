@@ -75,7 +75,101 @@ public static class ContentCache
         // No folder, no file name: hashing would load the crypto assembly and the system's crypto
         // library for nothing (about 5 MB of a headless race's resident memory).
         if (dir == null) return make();
-        return Lookup(dir, key, parameters, PictureFile(parameters), make, t => EncodePicture(parameters, t), b => DecodePicture(parameters, b));
+        string file = PictureFile(parameters);
+        Note(dir, file);
+        return Lookup(dir, key, parameters, file, make, t => EncodePicture(parameters, t), b => DecodePicture(parameters, b));
+    }
+
+    // ---- reading ahead ----
+
+    // Entries a worker read and checked before the load that wants them, by path; a lookup takes its own.
+    static readonly Dictionary<string, byte[]> ahead = new();
+    // Bumped at the end of each noted load: a worker still reading for it keeps nothing after that.
+    static int loadNumber;
+    static List<string>? noted;
+    static string? notedDir;
+    static int notingThread;
+
+    /// <summary>
+    /// Notes the pictures the calling thread looks up from now until <see cref="StopNoting"/>, which
+    /// keeps the list: the next launch reads those entries ahead on a worker (<see cref="ReadAhead"/>).
+    /// </summary>
+    public static void StartNoting() => StartNoting(folder);
+
+    internal static void StartNoting(string? dir)
+    {
+        noted = dir == null ? null : new List<string>();
+        notedDir = dir;
+        notingThread = Environment.CurrentManagedThreadId;
+    }
+
+    static void Note(string dir, string file)
+    {
+        if (noted != null && notingThread == Environment.CurrentManagedThreadId && dir == notedDir) noted.Add(file);
+    }
+
+    /// <summary>Keeps what was noted under <paramref name="name"/> (when it changed) and lets go of whatever was read ahead and not asked for.</summary>
+    public static void StopNoting(string name) => StopNoting(GeneratorKey, name);
+
+    internal static void StopNoting(Guid key, string name)
+    {
+        var list = noted;
+        string? dir = notedDir;
+        noted = null;
+        notedDir = null;
+        lock (ahead)
+        {
+            loadNumber++;
+            ahead.Clear();
+        }
+        if (list == null || dir == null || list.Count == 0) return;
+        CheckName(name);
+        byte[] text = System.Text.Encoding.UTF8.GetBytes(string.Join('\n', list));
+        string path = Path.Combine(dir, name + ".reads");
+        if (TryRead(path, key, out var old, out _) && old.AsSpan().SequenceEqual(text)) return;
+        Write(path, key, text);
+    }
+
+    /// <summary>On a worker: reads and checks the entries the last launch's load of <paramref name="name"/> looked up, so this one finds them read.</summary>
+    public static int ReadAhead(string name) => ReadAhead(folder, GeneratorKey, name);
+
+    internal static int ReadAhead(string? dir, Guid key, string name)
+    {
+        if (dir == null) return 0;
+        CheckName(name);
+        int load;
+        lock (ahead) load = loadNumber;
+        if (!TryRead(Path.Combine(dir, name + ".reads"), key, out var list, out _)) return 0;
+        int read = 0;
+        foreach (string file in System.Text.Encoding.UTF8.GetString(list).Split('\n'))
+        {
+            // Only names of picture entries: the list cannot send the reader anywhere else.
+            if (!IsPictureFile(file)) continue;
+            string path = Path.Combine(dir, file);
+            // One that does not check out is left to the lookup, which says why and makes it again.
+            if (!TryRead(path, key, out var payload, out _)) continue;
+            lock (ahead)
+            {
+                if (loadNumber != load) break;
+                ahead[path] = payload;
+            }
+            read++;
+        }
+        return read;
+    }
+
+    static bool IsPictureFile(string file)
+    {
+        const string Start = "picture-", End = ".pixels";
+        if (file.Length != Start.Length + 32 + End.Length || !file.StartsWith(Start, StringComparison.Ordinal) || !file.EndsWith(End, StringComparison.Ordinal)) return false;
+        foreach (char c in file.AsSpan(Start.Length, 32))
+            if (!char.IsAsciiHexDigitUpper(c) && !char.IsAsciiDigit(c)) return false;
+        return true;
+    }
+
+    static byte[]? TakeReadAhead(string path)
+    {
+        lock (ahead) return ahead.Remove(path, out var payload) ? payload : null;
     }
 
     // Apart, so compiling the lookup does not load the crypto assembly.
@@ -88,7 +182,10 @@ public static class ContentCache
         if (dir == null) return make();
         string path = Path.Combine(dir, file);
         string why = "";
-        if (TryRead(path, key, out var payload, out why))
+        // Read and checked ahead by a worker, or read now.
+        byte[]? early = TakeReadAhead(path);
+        byte[] payload = early ?? [];
+        if (early != null || TryRead(path, key, out payload, out why))
         {
             if (decode(payload) is { } found)
             {

@@ -110,6 +110,9 @@ public static partial class RaceScene
     {
         var s = setup ?? RaceSceneSetup.Default;
         var phases = new LoadPhases(trackName);
+        // The first race of a launch notes the cached pictures it reads; the next launch reads them ahead.
+        bool first = !raceBuilt;
+        if (first) ContentCache.StartNoting();
         DevelopmentDefaults();
 
         AudioServiceObject.Build();
@@ -164,6 +167,8 @@ public static partial class RaceScene
             hud.handBrakeButton, hud.nitroButton);
         phases.Mark("rules");
         phases.Report();
+        if (first) ContentCache.StopNoting(ReadsName(trackName));
+        raceBuilt = true;
 
         return new RaceSceneObjects
         {
@@ -251,11 +256,26 @@ public static partial class RaceScene
             if (GameValues.RaceScenes[k] == sceneName) i = k;
         if (i < 0) return null;
         string track = GameValues.Tracks[i];
+        bool readAhead = !raceBuilt;
         return Task.Run(() =>
         {
-            try { Navigation(track, TrackModel.Get(track)); }
+            try
+            {
+                Navigation(track, TrackModel.Get(track));
+                // Later races find the pictures in memory.
+                if (readAhead) ContentCache.ReadAhead(ReadsName(track));
+            }
             catch (Exception e) { Log.Exception($"building circuit '{track}' ahead", e); }
         });
+    }
+
+    static bool raceBuilt;
+
+    static string ReadsName(string track)
+    {
+        var name = new System.Text.StringBuilder("reads-");
+        foreach (char c in track) name.Append(char.IsAsciiLetterOrDigit(c) ? c : '_');
+        return name.ToString();
     }
 
     static BlobShadow Shadow(GameObject on, RaceSceneSetup s, float groundOffset)
