@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -132,6 +133,7 @@ internal static partial class PhysicsWorld
         }
         if (c.staticBody != null)
         {
+            foreach (var s in c.shapes) if (s is not TriangleShape) staticSolids.Remove(s);
             PurgePairs(c.id);
             ForgetShapes(c);
             world.Remove(c.staticBody);
@@ -158,7 +160,11 @@ internal static partial class PhysicsWorld
         foreach (var s in c.shapes) if (s is ColliderShape cs) cs.onDynamicBody = false;
         b.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
         b.MotionType = MotionType.Static;
-        foreach (var s in c.shapes) shapeOwners[s.ShapeId] = c;
+        foreach (var s in c.shapes)
+        {
+            shapeOwners[s.ShapeId] = c;
+            if (s is not TriangleShape) staticSolids.Add(s);
+        }
         c.staticBody = b;
         // A static body's proxies stay "moving" until a step makes no new contact with it; park them now
         // so a large track is not refitted every step.

@@ -163,6 +163,7 @@ internal static partial class PhysicsWorld
         colliders.Clear();
         wheels.Clear();
         shapeOwners.Clear();
+        staticSolids.Clear();
         ownerLookedUp = false;
         pairCounts.Clear();
         pendingContacts.Clear();
