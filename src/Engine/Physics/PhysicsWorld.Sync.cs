@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -133,7 +132,6 @@ internal static partial class PhysicsWorld
         }
         if (c.staticBody != null)
         {
-            foreach (var s in c.shapes) if (s is not TriangleShape) staticSolids.Remove(s);
             PurgePairs(c.id);
             ForgetShapes(c);
             world.Remove(c.staticBody);
@@ -160,11 +158,7 @@ internal static partial class PhysicsWorld
         foreach (var s in c.shapes) if (s is ColliderShape cs) cs.onDynamicBody = false;
         b.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
         b.MotionType = MotionType.Static;
-        foreach (var s in c.shapes)
-        {
-            shapeOwners[s.ShapeId] = c;
-            if (s is not TriangleShape) staticSolids.Add(s);
-        }
+        foreach (var s in c.shapes) shapeOwners[s.ShapeId] = c;
         c.staticBody = b;
         // A static body's proxies stay "moving" until a step makes no new contact with it; park them now
         // so a large track is not refitted every step.

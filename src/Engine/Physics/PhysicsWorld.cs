@@ -163,7 +163,6 @@ internal static partial class PhysicsWorld
         colliders.Clear();
         wheels.Clear();
         shapeOwners.Clear();
-        staticSolids.Clear();
         ownerLookedUp = false;
         pairCounts.Clear();
         pendingContacts.Clear();
