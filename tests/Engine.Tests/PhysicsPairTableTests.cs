@@ -42,14 +42,13 @@ public class PhysicsPairTableTests
         Assert.True(PhysicsWorld.PairSlots > PhysicsWorld.SmallPairSlots, $"the crowd left the table at {PhysicsWorld.PairSlots} slots");
         Assert.Equal(crowd, ContactRecorder.Journal.Count(j => j.EndsWith("hit Ground", StringComparison.Ordinal)));
 
-        // One box left: its pairs are few enough for the small table.
-        for (int i = 1; i < crowd; i++) GameObject.Destroy(boxes[i].gameObject);
+        for (int i = 4; i < crowd; i++) GameObject.Destroy(boxes[i].gameObject);
         ContactRecorder.Journal.Clear();
         host.Step(60);
         Assert.Equal(PhysicsWorld.SmallPairSlots, PhysicsWorld.PairSlots);
-        // The rehash kept the resting box's pairs: it neither sinks nor touches the ground anew.
+        // The rehash kept the resting boxes' pairs: they neither sink nor touch the ground anew.
         Assert.Empty(ContactRecorder.Journal);
-        Assert.InRange(boxes[0].transform.position.Y, 0.95f, 1.05f);
+        for (int i = 0; i < 4; i++) Assert.InRange(boxes[i].transform.position.Y, 0.95f, 1.05f);
     }
 }
 

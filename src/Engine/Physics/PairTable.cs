@@ -18,12 +18,8 @@ namespace MotoCircuit.Engine;
 /// </summary>
 internal static partial class PhysicsWorld
 {
-    /// <summary>
-    /// Slots of the small table: half full (the library's own growth point) at 128 pairs. Every
-    /// step walks every slot; with the pair filter a race holds under 50 pairs (most in the
-    /// load's first step), about one while racing.
-    /// </summary>
-    internal const int SmallPairSlots = 256;
+    /// <summary>Slots of the small table: half full (the library's own growth point) at 512 pairs.</summary>
+    internal const int SmallPairSlots = 1024;
 
     /// <summary>Below this many pairs a large table is rehashed to the small one.</summary>
     const int ShrinkBelowPairs = SmallPairSlots / 4;
