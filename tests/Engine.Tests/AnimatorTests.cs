@@ -128,6 +128,37 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void WithoutPosesTheStatesStillChangeButNoBoneMovesAndNoIKPassRuns()
+    {
+        Leg leg = null!;
+        FootPin pin = null!;
+        using var host = Host(() =>
+        {
+            leg = new Leg();
+            pin = leg.root.AddComponent<FootPin>();
+            pin.animator = leg.animator;
+            pin.goal = new Vector3(0.2f, 0.5f, 0.3f);
+        });
+        host.Step();
+        int calls = pin.calls;
+        Vector3 foot = leg.foot.position;
+        Animation.samplePoses = false;
+        try
+        {
+            leg.animator.SetFloat("speed", 11f);
+            host.Step(12);
+            Assert.Equal("Run", leg.animator.GetCurrentStateName(0));
+            Assert.False(leg.animator.IsInTransition(0));
+            Assert.Equal(calls, pin.calls);
+            Assert.Equal(foot, leg.foot.position);
+        }
+        finally { Animation.samplePoses = true; }
+        host.Step();
+        Assert.Equal(calls + 1, pin.calls);
+        Assert.Equal(20f, HipPitch(leg), 1);
+    }
+
+    [Fact]
     public void LayersOverrideByWeightAndAdditiveLayersAddTheirChangeFromTheBoundPose()
     {
         Leg leg = null!;

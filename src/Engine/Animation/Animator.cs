@@ -339,8 +339,9 @@ public sealed class Animator : Behaviour, IRegistered
         bool pose = Animation.samplePoses;
         if (pose) TakeBase();
         for (int l = 0; l < layers.Length; l++) Advance(layers[l], dt);
-        if (pose)
-            for (int l = 0; l < layers.Length; l++) ApplyLayer(layers[l]);
+        // Without poses the IK pass has nothing to pull: its goals are only ever read by the solve.
+        if (!pose) return;
+        for (int l = 0; l < layers.Length; l++) ApplyLayer(layers[l]);
 
         for (int g = 0; g < 4; g++)
         {
@@ -358,9 +359,9 @@ public sealed class Animator : Behaviour, IRegistered
             }
         }
         CallIK();
-        if (pose && ikPass)
+        if (ikPass)
             for (int g = 0; g < 4; g++) Solve(g);
-        if (pose) RecordWritten();
+        RecordWritten();
     }
 
     void TakeBase()
