@@ -136,16 +136,18 @@ internal sealed unsafe class GpuResources : IDisposable
     /// <summary>
     /// A picture without mip levels, sampled bilinearly (or by nearest texel for point pictures),
     /// for drawing at its own size or larger: there GL samples only the top level anyway, and the
-    /// software rasteriser shades a picture without mip levels at a fraction of the cost.
+    /// software rasteriser shades a picture without mip levels at about four fifths of the cost.
+    /// Point pictures have none to begin with.
     /// </summary>
     public RlTexture Flat(Texture2D tex)
     {
+        if (tex.filterMode == FilterMode.Point) return Texture(tex);
         var g = Entry(tex);
         if (g == null) return default;
         if (g.flat.Id == 0)
         {
             g.flat = Load(tex.pixels, tex.width, tex.height, 1);
-            Rl.SetTextureFilter(g.flat, tex.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            Rl.SetTextureFilter(g.flat, TextureFilter.Bilinear);
         }
         return g.flat;
     }
@@ -352,8 +354,8 @@ internal sealed unsafe class GpuResources : IDisposable
     /// <summary>
     /// Copies the picture just drawn into <paramref name="rt"/> into a plain texture, shown from
     /// then on until the target is drawn again: the software rasteriser samples a render target's
-    /// texture at several times the cost of an ordinary one (the mini-map's picture cost about a
-    /// millisecond a frame). The copy has the target's rows and filter, so it samples the same.
+    /// texture at several times the cost of an ordinary one (the mini-map's picture cost 0.5-1 ms
+    /// a frame). The copy has the target's rows and filter, so it samples the same.
     /// </summary>
     public void KeepStill(RenderTexture rt)
     {
