@@ -596,6 +596,107 @@ public sealed class RendererInProcessTests(RenderSessionFixture window) : IClass
         Assert.Equal(new Color32(0, 0, 255, 255), ScreenCentre());
     }
 
+    Color32[] Shot()
+    {
+        var s = Session();
+        Color32[] px = [];
+        s.Frame();
+        s.Frame(beforePresent: () => px = RenderSession.ReadScreen(out _, out _));
+        return px;
+    }
+
+    static int Differing(Color32[] a, Color32[] b)
+    {
+        int n = 0;
+        for (int i = 0; i < a.Length; i++)
+            if (a[i].r != b[i].r || a[i].g != b[i].g || a[i].b != b[i].b) n++;
+        return n;
+    }
+
+    [DisplayFact]
+    public void A_still_picture_shown_from_its_copy_looks_as_shown_from_its_target()
+    {
+        var s = Session();
+        Camera still = null!;
+        s.Load("StillCopyProbe", () =>
+        {
+            (still, var view) = StillPicture();
+            // The window's camera looks away; the still sees a box up and to one side, so a flipped or turned copy shows.
+            Camera.main!.transform.rotation = Quaternion.Euler(0f, 180f, 0f);
+            still.orthographic = true;
+            still.orthographicSize = 2f;
+            still.transform.position = new Vector3(0f, 0f, -5f);
+            var box = Primitives.CreateObject(PrimitiveType.Cube, "Box", new Material(new Color(0.1f, 0.2f, 0.9f)));
+            box.transform.position = new Vector3(0.9f, 0.7f, 0f);
+            ((RectTransform)view.transform).sizeDelta = new Vector2(300f, 300f);
+        });
+        var rt = still.targetTexture!;
+        still.Render();
+        var copied = Shot();
+        Assert.True(s.gpu.ShowsCopy(rt), "the still picture is shown from its target");
+        s.gpu.copyStills = false;
+        Color32[] direct;
+        try
+        {
+            still.Render();
+            direct = Shot();
+            Assert.False(s.gpu.ShowsCopy(rt));
+        }
+        finally { s.gpu.copyStills = true; }
+
+        int blue = 0;
+        foreach (var c in direct) if (c.b > c.r + 60) blue++;
+        Assert.True(blue > 200, $"only {blue} pixels show the box");
+        Assert.Equal(0, Differing(copied, direct));
+    }
+
+    /// <summary>Single-texel detail in colour and alpha: every mip level looks different from the one above.</summary>
+    static Texture2D FinePicture()
+    {
+        var t = new Texture2D(64, 48);
+        for (int y = 0; y < 48; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                bool on = ((x ^ y) & 1) == 0;
+                t.SetPixel(x, y, new Color32((byte)(on ? 240 : x * 3), (byte)(y * 5), (byte)(on ? 30 : 200), (byte)(on ? 255 : 90 + x)));
+            }
+        t.Apply();
+        return t;
+    }
+
+    [DisplayTheory]
+    [InlineData(1f, 0f, true)]
+    [InlineData(2.5f, 0f, true)]
+    [InlineData(1f, 30f, true)]
+    [InlineData(0.8f, 0f, false)]
+    [InlineData(0.4f, 0f, false)]
+    public void A_picture_drawn_without_mip_levels_looks_as_drawn_with_them(float scale, float turn, bool flat)
+    {
+        var s = Session();
+        Texture2D pic = null!;
+        s.Load("FlatProbe", () =>
+        {
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = new Color(0.3f, 0.6f, 0.2f);
+            var canvas = UIFactory.CreateCanvas("HUD").transform;
+            pic = FinePicture();
+            // The 640-wide window shows the canvas at half its reference size.
+            var img = UIFactory.CreateImage(canvas, "Pic", Vector2.Zero, new Vector2(128f, 96f) * scale, Color.white, pic);
+            img.transform.localRotation = Quaternion.Euler(0f, 0f, turn);
+        });
+        var shown = Shot();
+        Assert.Equal(flat, s.gpu.HoldsFlat(pic));
+        s.ui.flatPictures = false;
+        Color32[] mipped;
+        try { mipped = Shot(); }
+        finally { s.ui.flatPictures = true; }
+        int drawn = 0;
+        foreach (var c in shown) if (Math.Abs(c.g - 153) > 4) drawn++;
+        Assert.True(drawn > 64 * 48 * scale * scale / 2f, $"only {drawn} pixels show the picture");
+        Assert.Equal(0, Differing(shown, mipped));
+    }
+
     [DisplayTheory]
     [InlineData(false)]
     [InlineData(true)]

@@ -37,7 +37,10 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         public int version;
         public int lastUsed;
+        /// <summary>With mip levels; not uploaded (id 0) until asked for.</summary>
         public RlTexture texture;
+        /// <summary>Without mip levels (see <see cref="Flat"/>); id 0 until asked for.</summary>
+        public RlTexture flat;
         /// <summary>The clear middle of the picture (see <see cref="ClearMiddle"/>); empty when it has none.</summary>
         public Rect hole;
     }
@@ -53,6 +56,8 @@ internal sealed unsafe class GpuResources : IDisposable
         public RlRenderTexture front, back;
         public int drawnFrame = -1;
         public int draws;
+        /// <summary>A plain texture holding the picture of a camera that drew once (id 0 when none).</summary>
+        public RlTexture still;
     }
 
     readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
@@ -107,10 +112,10 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public RlTexture Texture(Texture2D tex)
     {
-        if (tex.pixels.Length < tex.width * tex.height) return default;
-        if (!textures.TryGetValue(tex, out var g))
+        var g = Entry(tex);
+        if (g == null) return default;
+        if (g.texture.Id == 0)
         {
-            g = new GpuTexture();
             // Filtered pictures go up with their mip levels made here: the driver's own mipmap
             // generation costs a software renderer 80-130 ms the first time each kind of size meets it.
             int levels = 1;
@@ -120,28 +125,70 @@ internal sealed unsafe class GpuResources : IDisposable
                 levels = MipChain(tex.pixels, tex.width, tex.height, ref mipScratch);
                 data = mipScratch;
             }
-            fixed (Color32* p = data)
-            {
-                var img = new Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-                g.texture = Rl.LoadTextureFromImage(img);
-            }
+            g.texture = Load(data, tex.width, tex.height, levels);
             // Small pictures reuse the scratch; a big one's is not kept.
             if (mipScratch.Length > KeptMipScratch) mipScratch = [];
+            Rl.SetTextureFilter(g.texture, tex.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Trilinear);
+        }
+        return g.texture;
+    }
+
+    /// <summary>
+    /// A picture without mip levels, sampled bilinearly (or by nearest texel for point pictures),
+    /// for drawing at its own size or larger: there GL samples only the top level anyway, and the
+    /// software rasteriser shades a picture without mip levels at about four fifths of the cost.
+    /// Point pictures have none to begin with.
+    /// </summary>
+    public RlTexture Flat(Texture2D tex)
+    {
+        if (tex.filterMode == FilterMode.Point) return Texture(tex);
+        var g = Entry(tex);
+        if (g == null) return default;
+        if (g.flat.Id == 0)
+        {
+            g.flat = Load(tex.pixels, tex.width, tex.height, 1);
+            Rl.SetTextureFilter(g.flat, TextureFilter.Bilinear);
+        }
+        return g.flat;
+    }
+
+    /// <summary>Counts a picture as in use this frame without uploading anything new.</summary>
+    public void Keep(Texture2D tex) => Entry(tex);
+
+    /// <summary>The entry of a picture, its uploads brought up to its version; null when it has no pixels.</summary>
+    GpuTexture? Entry(Texture2D tex)
+    {
+        if (tex.pixels.Length < tex.width * tex.height) return null;
+        if (!textures.TryGetValue(tex, out var g))
+        {
+            g = new GpuTexture { version = tex.version, hole = FindClearMiddle(tex) };
             textures[tex] = g;
-            g.version = tex.version;
-            if (tex.filterMode == FilterMode.Point) Rl.SetTextureFilter(g.texture, TextureFilter.Point);
-            else Rl.SetTextureFilter(g.texture, TextureFilter.Trilinear);
-            g.hole = FindClearMiddle(tex);
         }
         else if (g.version != tex.version)
         {
-            fixed (Color32* p = tex.pixels) Rl.UpdateTexture(g.texture, p);
+            fixed (Color32* p = tex.pixels)
+            {
+                if (g.texture.Id != 0)
+                {
+                    Rl.UpdateTexture(g.texture, p);
+                    Finish(ref g.texture, tex.filterMode);
+                }
+                if (g.flat.Id != 0) Rl.UpdateTexture(g.flat, p);
+            }
             g.version = tex.version;
-            Finish(ref g.texture, tex.filterMode);
             g.hole = FindClearMiddle(tex);
         }
         g.lastUsed = frame;
-        return g.texture;
+        return g;
+    }
+
+    static RlTexture Load(Color32[] data, int width, int height, int levels)
+    {
+        fixed (Color32* p = data)
+        {
+            var img = new Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return Rl.LoadTextureFromImage(img);
+        }
     }
 
     /// <summary>
@@ -286,6 +333,7 @@ internal sealed unsafe class GpuResources : IDisposable
         var g = TargetOf(rt);
         if (g.drawnFrame != frame)
         {
+            DropStill(g);
             // Last frame's picture becomes the one shown; draw over the older one.
             if (g.draws > 0) (g.front, g.back) = (g.back, g.front);
             g.drawnFrame = frame;
@@ -298,8 +346,43 @@ internal sealed unsafe class GpuResources : IDisposable
     public RlTexture Shown(RenderTexture rt)
     {
         var g = TargetOf(rt);
+        if (g.still.Id != 0) return g.still;
         if (g.drawnFrame != frame) return g.back.Texture;
         return g.draws == 1 ? g.back.Texture : g.front.Texture;
+    }
+
+    /// <summary>
+    /// Copies the picture just drawn into <paramref name="rt"/> into a plain texture, shown from
+    /// then on until the target is drawn again: the software rasteriser samples a render target's
+    /// texture at several times the cost of an ordinary one (the mini-map's picture cost 0.5-1 ms
+    /// a frame). The copy has the target's rows and filter, so it samples the same.
+    /// </summary>
+    public void KeepStill(RenderTexture rt)
+    {
+        var g = TargetOf(rt);
+        DropStill(g);
+        if (g.draws == 0 || !copyStills) return;
+        // The last picture drawn: once it is copied there is nothing left to wait for.
+        var img = Rl.LoadImageFromTexture(g.back.Texture);
+        if (img.Data == null) return;
+        g.still = Rl.LoadTextureFromImage(img);
+        Rl.UnloadImage(img);
+        Rl.SetTextureFilter(g.still, rt.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+    }
+
+    /// <summary>Off shows still pictures from their targets (to compare against in tests).</summary>
+    internal bool copyStills = true;
+
+    /// <summary>Whether a render texture is shown from a plain copy now.</summary>
+    internal bool ShowsCopy(RenderTexture rt) => targets.TryGetValue(rt, out var g) && g.still.Id != 0;
+
+    /// <summary>Whether a picture is on the GPU without mip levels now.</summary>
+    internal bool HoldsFlat(Texture2D tex) => textures.TryGetValue(tex, out var g) && g.flat.Id != 0;
+
+    static void DropStill(GpuTarget g)
+    {
+        if (g.still.Id != 0) Rl.UnloadTexture(g.still);
+        g.still = default;
     }
 
     /// <summary>The GPU texture of any engine texture, and whether it is stored bottom row first (render targets).</summary>
@@ -451,21 +534,28 @@ internal sealed unsafe class GpuResources : IDisposable
             switch (k)
             {
                 case Mesh m when meshes.Remove(m, out var g): Free(g); break;
-                case Texture2D t when textures.Remove(t, out var g): Rl.UnloadTexture(g.texture); break;
-                case RenderTexture r when targets.Remove(r, out var g): Rl.UnloadRenderTexture(g.front); Rl.UnloadRenderTexture(g.back); break;
+                case Texture2D t when textures.Remove(t, out var g): Unload(g); break;
+                case RenderTexture r when targets.Remove(r, out var g): Rl.UnloadRenderTexture(g.front); Rl.UnloadRenderTexture(g.back); DropStill(g); break;
             }
         }
         evict.Clear();
     }
 
+    static void Unload(GpuTexture g)
+    {
+        if (g.texture.Id != 0) Rl.UnloadTexture(g.texture);
+        if (g.flat.Id != 0) Rl.UnloadTexture(g.flat);
+    }
+
     public void Dispose()
     {
         foreach (var g in meshes.Values) Free(g);
-        foreach (var g in textures.Values) Rl.UnloadTexture(g.texture);
+        foreach (var g in textures.Values) Unload(g);
         foreach (var g in targets.Values)
         {
             Rl.UnloadRenderTexture(g.front);
             Rl.UnloadRenderTexture(g.back);
+            DropStill(g);
         }
         meshes.Clear();
         textures.Clear();

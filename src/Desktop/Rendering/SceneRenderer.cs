@@ -244,13 +244,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var cam = requested[i];
             if (cam.targetTexture == null) continue;
             RenderInto(cam, cam.targetTexture);
+            gpu.KeepStill(cam.targetTexture);
             if (!stills.Contains(cam)) stills.Add(cam);
         }
         for (int i = stills.Count - 1; i >= 0; i--)
         {
             var cam = stills[i];
             if (!cam.IsAlive || cam.targetTexture == null) stills.RemoveAt(i);
-            else if (!gpu.HasPicture(cam.targetTexture)) RenderInto(cam, cam.targetTexture);
+            else if (!gpu.HasPicture(cam.targetTexture))
+            {
+                RenderInto(cam, cam.targetTexture);
+                gpu.KeepStill(cam.targetTexture);
+            }
         }
     }
 

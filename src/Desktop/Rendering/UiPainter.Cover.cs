@@ -138,7 +138,7 @@ internal sealed unsafe partial class UiPainter
         {
             switch (items[i].graphic)
             {
-                case UiImage { sprite: { } sprite }: gpu.Texture(sprite); break;
+                case UiImage { sprite: { } sprite }: gpu.Keep(sprite); break;
                 case RawImage { texture: { } texture }: gpu.Any(texture, out _); break;
             }
         }

@@ -52,6 +52,8 @@ internal sealed unsafe partial class UiPainter : IDisposable
 
     public int ItemCount => items.Count;
 
+    /// <summary>Off draws every picture from its mip-mapped copy (to compare against in tests).</summary>
+    internal bool flatPictures = true;
     /// <summary>Off draws every picture whole (to compare against in tests).</summary>
     internal bool skipClearMiddles = true;
     /// <summary>Images drawn round their picture's clear middle, since the painter was made.</summary>
@@ -305,8 +307,6 @@ internal sealed unsafe partial class UiPainter : IDisposable
         uint tex = whiteId;
         if (img.sprite != null)
         {
-            var t = gpu.Texture(img.sprite);
-            if (t.Id != 0) tex = t.Id;
             if (img.preserveAspect && img.sprite.height > 0 && r.height > 0)
             {
                 float want = (float)img.sprite.width / img.sprite.height;
@@ -321,6 +321,8 @@ internal sealed unsafe partial class UiPainter : IDisposable
                     r = new Rect(r.x, r.y + (r.height - h) * 0.5f, r.width, h);
                 }
             }
+            var t = !flatPictures || Shrunk(img.sprite, r) ? gpu.Texture(img.sprite) : gpu.Flat(img.sprite);
+            if (t.Id != 0) tex = t.Id;
         }
         var col = ToRl(item.color);
         if (img.type != UiImage.Type.Filled)
@@ -355,6 +357,15 @@ internal sealed unsafe partial class UiPainter : IDisposable
                 break;
         }
     }
+
+    /// <summary>
+    /// Whether a picture drawn over <paramref name="r"/> comes out smaller than its texels on either
+    /// axis, where its mip levels show; at its own size or larger only the top level is sampled.
+    /// </summary>
+    static bool Shrunk(Texture2D sprite, Rect r) => r.width < sprite.width * ShrinkSlack || r.height < sprite.height * ShrinkSlack;
+
+    /// <summary>How far under its own size a picture may be drawn and still count as 1:1 (float slack, far below what mip blending would show).</summary>
+    const float ShrinkSlack = 0.999f;
 
     void DrawRaw(in UIDrawItem item, RawImage raw)
     {
