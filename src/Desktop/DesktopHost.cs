@@ -83,7 +83,7 @@ internal sealed class DesktopHost : IDisposable, IFrameHost
         input.Start();
         DesktopServices.Install();
         long shown = startup.ElapsedMilliseconds;
-        gpu = new GpuResources();
+        gpu = new GpuResources { settleAfterLoad = true };
         scene = new SceneRenderer(gpu);
         ui = new UiPainter(gpu);
         long renderer = startup.ElapsedMilliseconds;

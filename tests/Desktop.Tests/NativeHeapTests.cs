@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using MotoCircuit.Desktop.Platform;
+using MotoCircuit.Desktop.Rendering;
 
 namespace MotoCircuit.Desktop.Tests;
 
@@ -39,5 +40,50 @@ public partial class NativeHeapTests
         long faults = ThreadFaults() - before;
         // Given back at each free, every frame would fault all 1,024 pages in again.
         Assert.True(faults < block * blocks / 4096, $"{faults} page faults in {frames} frames");
+    }
+
+    static long ResidentBytes() => long.Parse(File.ReadAllText("/proc/self/statm").Split(' ')[1]) * Environment.SystemPageSize;
+
+    [Fact]
+    public unsafe void Memory_freed_after_a_load_goes_back_to_the_kernel_when_asked()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.True(NativeHeap.KeepFreedMemory());
+        // 64 MB in blocks the heap keeps when freed (a load's scratch), written, then freed; the small
+        // blocks between them stay, as in a heap in use, so the freed space lies in its middle.
+        const int block = 256 << 10, blocks = 256;
+        var held = new IntPtr[blocks];
+        var between = new IntPtr[blocks];
+        for (int i = 0; i < blocks; i++)
+        {
+            held[i] = (IntPtr)NativeMemory.Alloc(block);
+            new Span<byte>((void*)held[i], block).Fill(1);
+            between[i] = (IntPtr)NativeMemory.Alloc(2000);
+        }
+        for (int i = 0; i < blocks; i++) NativeMemory.Free((void*)held[i]);
+        long kept = ResidentBytes();
+        Assert.True(NativeHeap.GiveBackFree());
+        long given = kept - ResidentBytes();
+        for (int i = 0; i < blocks; i++) NativeMemory.Free((void*)between[i]);
+        Assert.True(given > block * blocks / 2, $"{given >> 20} MB given back of {block * blocks >> 20} MB freed");
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void Memory_is_settled_once_a_while_after_each_scene_load_in_the_window_game(bool settle, int times)
+    {
+        using var gpu = new GpuResources { settleAfterLoad = settle };
+        for (int load = 1; load <= 2; load++)
+        {
+            gpu.OnSceneLoaded();
+            // The load's sweep comes with the next frame; the settle that many frames after it.
+            for (int i = 0; i < GpuResources.SettleFrames; i++) gpu.BeginFrame();
+            Assert.Equal(times * (load - 1), gpu.Settled);
+            gpu.BeginFrame();
+            Assert.Equal(times * load, gpu.Settled);
+            for (int i = 0; i < 3 * GpuResources.SettleFrames; i++) gpu.BeginFrame();
+            Assert.Equal(times * load, gpu.Settled);
+        }
     }
 }

@@ -97,6 +97,10 @@ public sealed class UploadInWindowTests(RenderSessionFixture window) : IClassFix
         int[] cps = [.. Enumerable.Range(32, 95), 0xE9, 0x20AC, 0x2605];
         var raster = Task.Run(() => Fonts.Rasterise(ttf, 48, cps)).Result;
         Assert.NotNull(raster);
+        // Text draws from the atlas: the glyphs' own pictures are let go once it is packed.
+        for (int i = 0; i < raster.glyphCount; i++) Assert.True(raster.glyphs[i].Image.Data == null, $"glyph {i} kept its picture");
+        // Until it goes up the atlas waits as its coverage alone.
+        Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayscale, raster.atlas.Format);
         var mine = Fonts.Upload(raster);
         Raylib_cs.Font theirs;
         fixed (int* cp = cps)
@@ -111,7 +115,31 @@ public sealed class UploadInWindowTests(RenderSessionFixture window) : IClassFix
             Assert.Equal(theirs.GlyphCount, mine.GlyphCount);
             Assert.Equal(theirs.GlyphPadding, mine.GlyphPadding);
             Assert.Equal(theirs.Texture.Width, mine.Texture.Width);
-            Assert.Equal(theirs.Texture.Height, mine.Texture.Height);
+            // Cropped below the last glyph row: what is kept holds the same texels, what went was clear.
+            Assert.True(mine.Texture.Height < theirs.Texture.Height, $"atlas {mine.Texture.Width}x{mine.Texture.Height} not cropped");
+            var a = Rl.LoadImageFromTexture(mine.Texture);
+            var b = Rl.LoadImageFromTexture(theirs.Texture);
+            try
+            {
+                Assert.Equal(a.Format, b.Format);
+                int bpp = Rl.GetPixelDataSize(1, 1, a.Format);
+                var kept = new ReadOnlySpan<byte>(a.Data, a.Width * a.Height * bpp);
+                var full = new ReadOnlySpan<byte>(b.Data, b.Width * b.Height * bpp);
+                Assert.True(kept.SequenceEqual(full[..kept.Length]), "the kept rows differ");
+                Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayAlpha, a.Format);
+                // All clear but the white corner raylib leaves for shapes (which draw from the built-in font's).
+                var cut = full[kept.Length..];
+                for (int i = 1; i < cut.Length; i += 2)
+                {
+                    int x = i / 2 % b.Width, y = a.Height + i / 2 / b.Width;
+                    if (x < b.Width - 3 || y < b.Height - 3) Assert.True(cut[i] == 0, $"a cropped texel was not clear at {x},{y}");
+                }
+            }
+            finally
+            {
+                Rl.UnloadImage(a);
+                Rl.UnloadImage(b);
+            }
             for (int i = 0; i < mine.GlyphCount; i++)
             {
                 Assert.Equal(theirs.Glyphs[i].Value, mine.Glyphs[i].Value);
@@ -122,6 +150,7 @@ public sealed class UploadInWindowTests(RenderSessionFixture window) : IClassFix
                 Assert.Equal(theirs.Recs[i].Y, mine.Recs[i].Y);
                 Assert.Equal(theirs.Recs[i].Width, mine.Recs[i].Width);
                 Assert.Equal(theirs.Recs[i].Height, mine.Recs[i].Height);
+                Assert.True(mine.Recs[i].Y + mine.Recs[i].Height + mine.GlyphPadding < mine.Texture.Height, $"glyph {i} cut off");
             }
             Assert.True(Rl.MeasureTextEx(mine, "Lap 2/3 €", 48, 1).X > 100f);
             Assert.Equal(Rl.MeasureTextEx(theirs, "Lap 2/3 €", 48, 1), Rl.MeasureTextEx(mine, "Lap 2/3 €", 48, 1));

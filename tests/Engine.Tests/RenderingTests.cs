@@ -412,4 +412,33 @@ public class TextureTests
         }
         finally { Texture2D.keepPixels = was; }
     }
+
+    [Fact]
+    public void APictureMadeLaterIsPaintedOnceAtTheFirstReadOfItsPixels()
+    {
+        int painted = 0;
+        var blue = new Color32(0, 0, 255, 255);
+        var t = Texture2D.Later(3, 2, "panel", () => { painted++; return [blue, blue, blue, blue, blue, blue]; });
+        int version = t.version;
+        Assert.Equal((3, 2, "panel"), (t.width, t.height, t.name));
+        Assert.Equal(0, painted);
+        Assert.False(t.painted);
+        Assert.Equal(blue, t.GetPixel(2, 1));
+        Assert.True(t.painted);
+        Assert.Equal(6, t.pixels.Length);
+        Assert.Equal(1, painted);
+        Assert.Equal(version, t.version);
+        // Written like any other picture once painted.
+        t.SetPixel(0, 0, default);
+        Assert.Equal(default, t.pixels[0]);
+        Assert.Equal(1, painted);
+    }
+
+    [Fact]
+    public void APictureMadeLaterMustPaintItsWholeSize()
+    {
+        var t = Texture2D.Later(3, 2, "panel", () => new Color32[5]);
+        Assert.Throws<InvalidOperationException>(() => t.pixels);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Texture2D.Later(0, 2, "panel", () => []));
+    }
 }

@@ -26,6 +26,9 @@ internal static partial class NativeHeap
     [LibraryImport("libc.so.6", EntryPoint = "mallopt")]
     private static partial int Mallopt(int param, int value);
 
+    [LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
     /// <summary>Sets the heap up once per process, before the renderer starts; true when glibc took it.</summary>
     public static bool KeepFreedMemory()
     {
@@ -40,5 +43,19 @@ internal static partial class NativeHeap
             // Not glibc (musl has its own heap); nothing to set.
         }
         return done;
+    }
+
+    /// <summary>
+    /// Hands the pages the heap holds free back to the kernel, once: what a scene load freed
+    /// (the shader compiler's work, pictures on their way up) stays resident otherwise, as the
+    /// heap keeps what it frees. What the frames after reuse is faulted in again as they need it.
+    /// True when glibc did it.
+    /// </summary>
+    public static bool GiveBackFree()
+    {
+        if (!done) return false;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+        return true;
     }
 }

@@ -4,6 +4,7 @@ using Font = Raylib_cs.Font;
 using FontType = Raylib_cs.FontType;
 using GlyphInfo = Raylib_cs.GlyphInfo;
 using Image = Raylib_cs.Image;
+using PixelFormat = Raylib_cs.PixelFormat;
 using Rectangle = Raylib_cs.Rectangle;
 using TextureFilter = Raylib_cs.TextureFilter;
 
@@ -119,7 +120,78 @@ internal sealed unsafe class Fonts : IDisposable
             Free(r);
             return null;
         }
+        // Text is drawn from the atlas: each glyph's own picture is not read again.
+        for (int i = 0; i < r.glyphCount; i++)
+        {
+            if (r.glyphs[i].Image.Data != null) Rl.UnloadImage(r.glyphs[i].Image);
+            r.glyphs[i].Image = default;
+        }
+        CropAtlas(r);
+        KeepCoverageOnly(r);
         return r;
+    }
+
+    /// <summary>
+    /// raylib's atlas is white everywhere, the glyphs in its alpha: until a size is first drawn
+    /// (some never are) it waits as its alpha alone, half the bytes, and is widened again to go up.
+    /// </summary>
+    internal static void KeepCoverageOnly(Raster r)
+    {
+        if (r.atlas.Format != PixelFormat.UncompressedGrayAlpha) return;
+        int n = r.atlas.Width * r.atlas.Height;
+        byte* p = (byte*)r.atlas.Data;
+        for (int i = 0; i < n; i++)
+            if (p[2 * i] != 255) return; // not the white atlas expected: kept as it is
+        for (int i = 0; i < n; i++) p[i] = p[2 * i + 1];
+        void* kept = Rl.MemRealloc(p, (uint)n);
+        if (kept != null) r.atlas.Data = kept;
+        r.atlas.Format = PixelFormat.UncompressedGrayscale;
+    }
+
+    /// <summary>The atlas as raylib made it, white with the glyphs in its alpha (freed with <see cref="Rl.UnloadImage"/>).</summary>
+    static Image Widened(Image coverage)
+    {
+        int n = coverage.Width * coverage.Height;
+        var wide = coverage;
+        wide.Format = PixelFormat.UncompressedGrayAlpha;
+        wide.Data = Rl.MemAlloc((uint)(2 * n));
+        byte* src = (byte*)coverage.Data, dst = (byte*)wide.Data;
+        for (int i = 0; i < n; i++)
+        {
+            dst[2 * i] = 255;
+            dst[2 * i + 1] = src[i];
+        }
+        return wide;
+    }
+
+    /// <summary>Clear rows kept under the last glyph row, so filtering near its edge reads what it did in the uncropped atlas.</summary>
+    const int CropMargin = 2;
+
+    /// <summary>
+    /// The atlas is a power-of-two square, which leaves most of the bigger sizes' atlases clear
+    /// below the last row of glyphs (up to 8 MB each, in the CPU copy and the driver's alike):
+    /// only the rows the glyphs reach are kept. Glyphs keep their rectangles, in pixels. The white
+    /// corner raylib leaves at the bottom for drawing shapes goes too: shapes draw from the built-in font's.
+    /// </summary>
+    internal static void CropAtlas(Raster r)
+    {
+        int bottom = 0;
+        for (int i = 0; i < r.glyphCount; i++)
+            bottom = Math.Max(bottom, (int)MathF.Ceiling(r.recs[i].Y + r.recs[i].Height));
+        int height = bottom + GlyphPadding + CropMargin;
+        if (height >= r.atlas.Height) return;
+        int bytesPerPixel = r.atlas.Format switch
+        {
+            PixelFormat.UncompressedGrayscale => 1,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        if (bytesPerPixel == 0) return;
+        void* kept = Rl.MemRealloc(r.atlas.Data, (uint)(r.atlas.Width * height * bytesPerPixel));
+        if (kept == null) return;
+        r.atlas.Data = kept;
+        r.atlas.Height = height;
     }
 
     /// <summary>Frees what a raster still holds (a raster turned into a font hands its glyphs to the font).</summary>
@@ -144,10 +216,16 @@ internal sealed unsafe class Fonts : IDisposable
             BaseSize = r.size,
             GlyphCount = r.glyphCount,
             GlyphPadding = GlyphPadding,
-            Texture = Rl.LoadTextureFromImage(r.atlas),
             Recs = r.recs,
             Glyphs = r.glyphs,
         };
+        if (r.atlas.Format == PixelFormat.UncompressedGrayscale)
+        {
+            var wide = Widened(r.atlas);
+            f.Texture = Rl.LoadTextureFromImage(wide);
+            Rl.UnloadImage(wide);
+        }
+        else f.Texture = Rl.LoadTextureFromImage(r.atlas);
         Rl.UnloadImage(r.atlas);
         r.atlas = default;
         r.glyphs = null;

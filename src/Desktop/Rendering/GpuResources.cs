@@ -74,6 +74,20 @@ internal sealed unsafe class GpuResources : IDisposable
     int frame;
     bool sweepAfterLoad;
 
+    /// <summary>
+    /// The window game: a while after each scene load, once its pictures, meshes and shaders are
+    /// up, the garbage the load left is collected and the free memory of both heaps handed back.
+    /// A race allocates nothing, so without this nothing would collect it while the race runs.
+    /// </summary>
+    public bool settleAfterLoad;
+
+    /// <summary>Frames after a scene load before it is settled: the first frames upload and compile what the scene shows.</summary>
+    internal const int SettleFrames = 120;
+    int settleAt = -1;
+
+    /// <summary>How many times memory was settled after a load (for tests).</summary>
+    internal int Settled { get; private set; }
+
     public int MeshCount => meshes.Count;
     public int TextureCount => textures.Count;
 
@@ -85,8 +99,20 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             sweepAfterLoad = false;
             SweepUnreferenced();
+            if (settleAfterLoad) settleAt = frame + SettleFrames;
         }
         if (frame % 120 == 0) SweepStale();
+        if (frame == settleAt) Settle();
+    }
+
+    void Settle()
+    {
+        settleAt = -1;
+        // The big arrays a load dropped sit in the large-object heap, which is not compacted by default.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Platform.NativeHeap.GiveBackFree();
+        Settled++;
     }
 
     /// <summary>A scene was loaded: what the new scene does not use goes at the next frame.</summary>

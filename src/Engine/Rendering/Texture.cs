@@ -17,7 +17,34 @@ public abstract class Texture
 /// </summary>
 public sealed class Texture2D : Texture
 {
-    public Color32[] pixels;
+    Color32[] data;
+    Func<Color32[]>? paint;
+
+    /// <summary>The pixels, row 0 at the top; a picture made with <see cref="Later"/> is painted at the first read.</summary>
+    public Color32[] pixels
+    {
+        get
+        {
+            if (paint != null)
+            {
+                var p = paint;
+                paint = null;
+                var painted = p();
+                if (painted.Length != width * height) throw new InvalidOperationException($"picture '{name}' painted {painted.Length} pixels for {width}x{height}");
+                data = painted;
+            }
+            return data;
+        }
+        set
+        {
+            data = value;
+            paint = null;
+        }
+    }
+
+    /// <summary>False for a picture made with <see cref="Later"/> until its pixels are first read.</summary>
+    public bool painted => paint == null;
+
     public int version { get; private set; }
 
     public Texture2D(int width, int height, string name = "")
@@ -26,7 +53,28 @@ public sealed class Texture2D : Texture
         this.width = width;
         this.height = height;
         this.name = name;
-        pixels = new Color32[width * height];
+        data = new Color32[width * height];
+    }
+
+    Texture2D(int width, int height, string name, Func<Color32[]> paint)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        this.width = width;
+        this.height = height;
+        this.name = name;
+        data = [];
+        this.paint = paint;
+    }
+
+    /// <summary>
+    /// A picture of a known size whose pixels are made only when something first reads them
+    /// (<paramref name="paint"/> returns width x height pixels): a scene builds many panels it
+    /// may never show, each of which would otherwise hold its pixels for the whole scene.
+    /// </summary>
+    public static Texture2D Later(int width, int height, string name, Func<Color32[]> paint)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        return new Texture2D(width, height, name, paint);
     }
 
     /// <summary>

@@ -20,7 +20,7 @@ public static class HudPictures
 
     /// <summary>A rounded panel with a border and a slight top sheen, painted at its widget size.</summary>
     public static Texture2D Panel(int w, int h, int radius, Color fill, Color border, float borderWidth = 2f) =>
-        Cached($"panel{w}x{h}r{radius}{fill}{border}{borderWidth}", () => Paint("panel", w, h, (x, y) =>
+        CachedLater($"panel{w}x{h}r{radius}{fill}{border}{borderWidth}", w, h, "panel", () => Paint("panel", w, h, (x, y) =>
         {
             float d = RoundBox(x, y, w * 0.5f, h * 0.5f, w * 0.5f, h * 0.5f, radius);
             float inside = Cover(d);
@@ -263,6 +263,13 @@ public static class HudPictures
     {
         // Painted once per build of the game when the content cache is on; read back after that.
         if (!cache.TryGetValue(key, out var t)) cache[key] = t = ContentCache.Picture("hud:" + key, make);
+        return t;
+    }
+
+    /// <summary>As <see cref="Cached"/>, but painted (or read back) only when its pixels are first read: the big panels of screens a race may never open.</summary>
+    static Texture2D CachedLater(string key, int w, int h, string name, Func<Texture2D> make)
+    {
+        if (!cache.TryGetValue(key, out var t)) cache[key] = t = Texture2D.Later(w, h, name, () => ContentCache.Picture("hud:" + key, make).pixels);
         return t;
     }
 

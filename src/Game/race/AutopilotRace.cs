@@ -210,6 +210,9 @@ public sealed class AutopilotRace : IDisposable
             if (riding && !racing)
             {
                 racing = true;
+                // A race allocates nothing, so the garbage its load left would stay for the whole
+                // race; collected here, before the racing clock starts (about 2 MB of peak).
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
                 watch.Begin(pilot, PosCalculator.instance);
                 gameSeconds = 0f;
             }
