@@ -42,7 +42,26 @@ public partial class NativeHeapTests
         Assert.True(faults < block * blocks / 4096, $"{faults} page faults in {frames} frames");
     }
 
-    static long ResidentBytes() => long.Parse(File.ReadAllText("/proc/self/statm").Split(' ')[1]) * Environment.SystemPageSize;
+    [LibraryImport("libc.so.6", EntryPoint = "mincore")]
+    private static unsafe partial int Mincore(void* addr, nuint length, byte* vec);
+
+    /// <summary>
+    /// Resident pages among the whole pages inside the given blocks: the blocks' own pages, so
+    /// that what other test threads allocate meanwhile does not count.
+    /// </summary>
+    static unsafe long ResidentPagesInside(IntPtr[] blocks, int size)
+    {
+        long page = Environment.SystemPageSize, resident = 0;
+        var vec = new byte[size / page + 1];
+        foreach (var b in blocks)
+        {
+            long from = ((long)b + page - 1) / page * page, to = ((long)b + size) / page * page;
+            if (to <= from) continue;
+            fixed (byte* v = vec) Assert.Equal(0, Mincore((void*)from, (nuint)(to - from), v));
+            for (long i = 0; i < (to - from) / page; i++) resident += vec[i] & 1;
+        }
+        return resident;
+    }
 
     [Fact]
     public unsafe void Memory_freed_after_a_load_goes_back_to_the_kernel_when_asked()
@@ -61,11 +80,14 @@ public partial class NativeHeapTests
             between[i] = (IntPtr)NativeMemory.Alloc(2000);
         }
         for (int i = 0; i < blocks; i++) NativeMemory.Free((void*)held[i]);
-        long kept = ResidentBytes();
+        long kept = ResidentPagesInside(held, block);
         Assert.True(NativeHeap.GiveBackFree());
-        long given = kept - ResidentBytes();
+        long left = ResidentPagesInside(held, block);
         for (int i = 0; i < blocks; i++) NativeMemory.Free((void*)between[i]);
-        Assert.True(given > block * blocks / 2, $"{given >> 20} MB given back of {block * blocks >> 20} MB freed");
+        long pages = (long)block * blocks / Environment.SystemPageSize;
+        // Freed, the pages stay with the heap; asked, it hands (nearly) all of them back.
+        Assert.True(kept > pages * 3 / 4, $"{kept} of {pages} freed pages were still resident before the ask");
+        Assert.True(left < pages / 4, $"{left} of {pages} freed pages still resident after the ask");
     }
 
     [Theory]
