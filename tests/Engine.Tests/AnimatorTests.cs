@@ -70,6 +70,22 @@ public class AnimatorTests
         return host;
     }
 
+    /// <summary>A leg whose foot is pinned to a goal by its animator's IK pass.</summary>
+    static HeadlessHost PinnedLeg(out Leg leg, out FootPin pin)
+    {
+        Leg? l = null;
+        FootPin? p = null;
+        var host = Host(() =>
+        {
+            l = new Leg();
+            p = l.root.AddComponent<FootPin>();
+            p.animator = l.animator;
+            p.goal = new Vector3(0.2f, 0.5f, 0.3f);
+        });
+        (leg, pin) = (l!, p!);
+        return host;
+    }
+
     static float HipPitch(Leg l) => l.hip.localEulerAngles.X is var x && x > 180f ? x - 360f : l.hip.localEulerAngles.X;
 
     [Fact]
@@ -130,15 +146,7 @@ public class AnimatorTests
     [Fact]
     public void WithoutPosesTheStatesStillChangeButNoBoneMovesAndNoIKPassRuns()
     {
-        Leg leg = null!;
-        FootPin pin = null!;
-        using var host = Host(() =>
-        {
-            leg = new Leg();
-            pin = leg.root.AddComponent<FootPin>();
-            pin.animator = leg.animator;
-            pin.goal = new Vector3(0.2f, 0.5f, 0.3f);
-        });
+        using var host = PinnedLeg(out var leg, out var pin);
         host.Step();
         int calls = pin.calls;
         Vector3 foot = leg.foot.position;
@@ -245,15 +253,7 @@ public class AnimatorTests
     [Fact]
     public void GoalsNotSetInAPassHaveWeightZeroAndLeaveTheLimbAsAnimated()
     {
-        Leg leg = null!;
-        FootPin pin = null!;
-        using var host = Host(() =>
-        {
-            leg = new Leg();
-            pin = leg.root.AddComponent<FootPin>();
-            pin.animator = leg.animator;
-            pin.goal = new Vector3(0.2f, 0.5f, 0.3f);
-        });
+        using var host = PinnedLeg(out var leg, out var pin);
         host.Step();
         Assert.True(Vector3.Distance(leg.foot.position, pin.goal) < 1e-3f);
         pin.enabled = false;
