@@ -12,11 +12,16 @@ namespace MotoCircuit.Desktop.Tests;
 public class AheadOfTimeBuildTests
 {
     [Theory]
-    [InlineData("Release", true)]
-    [InlineData("Debug", false)]
-    public void Release_builds_precompile_the_game_and_its_libraries(string configuration, bool precompiled)
+    [InlineData("Release", true, false)]
+    [InlineData("Release", true, true)]
+    [InlineData("Debug", false, false)]
+    public void Release_builds_precompile_the_game_and_its_libraries(string configuration, bool precompiled, bool packagesFromEnvironment)
     {
-        using var result = Evaluate(configuration);
+        // A restore with NUGET_PACKAGES as people write it, without a trailing slash, sets the package root that way.
+        string? packages = packagesFromEnvironment
+            ? (Environment.GetEnvironmentVariable("NUGET_PACKAGES") ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget", "packages")).TrimEnd('/')
+            : null;
+        using var result = Evaluate(configuration, packages);
         var root = result.RootElement;
         var props = root.GetProperty("Properties");
         Assert.Equal(precompiled, props.GetProperty("GameAheadOfTime").GetString() == "true");
@@ -33,13 +38,14 @@ public class AheadOfTimeBuildTests
         Assert.All(inputs, n => Assert.EndsWith(".dll", n, StringComparison.Ordinal));
     }
 
-    static JsonDocument Evaluate(string configuration)
+    static JsonDocument Evaluate(string configuration, string? packages)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in (string[])["msbuild", Path.Combine(ProjectDir(), "Desktop.csproj"), "-nologo", $"-p:Configuration={configuration}",
                      "-p:BuildProjectReferences=false", "-t:ResolveReferences;_GameAotInputs;GetTargetPath",
                      "-getProperty:GameAheadOfTime", "-getProperty:_AotCompiler", "-getItem:_AotInput", "-getTargetResult:GetTargetPath"])
             psi.ArgumentList.Add(a);
+        if (packages != null) psi.ArgumentList.Add("-p:NuGetPackageRoot=" + packages);
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
