@@ -322,6 +322,25 @@ public sealed class RendererInProcessTests(RenderSessionFixture window) : IClass
         Assert.True(on.Z < off.Z * 0.8f, $"skid mark: {on.Z} on, {off.Z} off");
     }
 
+    [DisplayFact]
+    public void A_see_through_mesh_drawn_after_the_ground_effects_darkens_what_it_covers()
+    {
+        // The pool and the glow add light; whatever is drawn after them must blend as it always does.
+        var s = Session();
+        var at = new Vector3(-1.5f, 0.3f, 2f);
+        s.Load("GlassBare", Effects);
+        float bare = Brightness(at);
+        s.Load("GlassOverEffects", () =>
+        {
+            Effects();
+            var glass = Primitives.CreateObject(PrimitiveType.Cube, "glass", new Material(new Color(0f, 0f, 0f, 0.6f), RenderMode.Transparent));
+            glass.transform.position = at;
+        });
+        float covered = Brightness(at);
+        Assert.True(s.scene.PoolsDrawn > 0, $"pools {s.scene.PoolsDrawn}");
+        Assert.True(covered < bare * 0.6f, $"behind the glass {covered}, bare floor {bare}");
+    }
+
     /// <summary>A name-tag-like world canvas: red on its left, blue on its right, over a dark backing.</summary>
     static void Tag(float yaw, float distance)
     {

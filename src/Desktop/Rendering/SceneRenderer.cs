@@ -318,6 +318,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawShadows(cam, new Frustum(cam, eye, rot));
             DrawPools(cam, new Frustum(cam, eye, rot));
             DrawHalos(cam, new Frustum(cam, eye, rot), h);
+            CloseOverlay();
         }
 
         if (blendedCount > 0)
@@ -332,6 +333,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             DrawParticles(cam, new Frustum(cam, eye, rot), additive: false);
             DrawParticles(cam, new Frustum(cam, eye, rot), additive: true);
+            CloseOverlay();
         }
 
         Rl.EndMode3D();
@@ -629,7 +631,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             TexturedQuad(c, across, along);
             ShadowsDrawn++;
         }
-        if (any) EndOverlayQuads(false);
+        if (any) EndOverlayQuads();
     }
 
     /// <summary>One quad of the open batch round <paramref name="c"/>, spanned by ±<paramref name="a"/> and ±<paramref name="b"/>, the texture over it whole.</summary>
@@ -679,7 +681,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             TexturedQuad(c, right * radius, up * radius);
             HalosDrawn++;
         }
-        if (any) EndOverlayQuads(true);
+        if (any) EndOverlayQuads();
     }
 
     /// <summary>A halo's radius per unit of light range (at intensity 1), and how strongly a full-intensity one adds its colour.</summary>
@@ -738,7 +740,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             TexturedQuad(c + up * (0.05f + 0.025f * radius), across * radius, along * (radius * stretch));
             PoolsDrawn++;
         }
-        if (any) EndOverlayQuads(true);
+        if (any) EndOverlayQuads();
     }
 
     /// <summary>Every skid mark piece still showing, dark by its age, depth tested and not written.</summary>
@@ -775,7 +777,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 SkidPiecesDrawn++;
             }
         }
-        if (any) EndOverlayQuads(false);
+        if (any) EndOverlayQuads();
     }
 
     const float SkidReach = 120f, SkidDarkness = 0.7f;
@@ -813,33 +815,55 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 ParticlesDrawn++;
             }
         }
-        if (any) EndOverlayQuads(additive);
+        if (any) EndOverlayQuads();
     }
 
     /// <summary>
     /// Starts a batch of textured quads drawn over the scene: depth tested but not written, both
-    /// faces, blended by alpha or (for light) added.
+    /// faces, blended by alpha or (for light) added. Passes that follow one another share the
+    /// state until <see cref="CloseOverlay"/>: the software rasteriser pays for every flush and
+    /// state change, and a pass on the same texture and blend joins the one before.
     /// </summary>
     void BeginOverlayQuads(uint texture, bool additive)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        SetCulling(false);
-        if (additive) Rl.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        if (!overlayOpen)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            SetCulling(false);
+            overlayOpen = true;
+            overlayAdditive = false;
+        }
+        if (additive != overlayAdditive)
+        {
+            // Changing the blend draws what is queued first.
+            if (additive) Rl.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+            else Rl.EndBlendMode();
+            overlayAdditive = additive;
+        }
         Rlgl.SetTexture(texture);
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);
     }
 
-    /// <summary>Ends a batch of <see cref="BeginOverlayQuads"/> and puts the state back.</summary>
-    void EndOverlayQuads(bool additive)
+    /// <summary>Ends one pass of <see cref="BeginOverlayQuads"/>; the state stays for the next.</summary>
+    static void EndOverlayQuads()
     {
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Draws the queued overlay quads and puts the state back.</summary>
+    void CloseOverlay()
+    {
+        if (!overlayOpen) return;
         Rlgl.DrawRenderBatchActive();
-        if (additive) Rl.EndBlendMode();
+        if (overlayAdditive) Rl.EndBlendMode();
         Rlgl.EnableDepthMask();
         SetCulling(true);
+        overlayOpen = overlayAdditive = false;
     }
+
+    bool overlayOpen, overlayAdditive;
 
     /// <summary>The share of a surface's colour that the scene's fog leaves at a distance (as the shader works it out).</summary>
     float FogKeep(float dist)
