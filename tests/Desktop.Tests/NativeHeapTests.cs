@@ -57,8 +57,15 @@ public partial class NativeHeapTests
         {
             long from = ((long)b + page - 1) / page * page, to = ((long)b + size) / page * page;
             if (to <= from) continue;
-            fixed (byte* v = vec) Assert.Equal(0, Mincore((void*)from, (nuint)(to - from), v));
-            for (long i = 0; i < (to - from) / page; i++) resident += vec[i] & 1;
+            fixed (byte* v = vec)
+            {
+                if (Mincore((void*)from, (nuint)(to - from), v) == 0)
+                    for (long i = 0; i < (to - from) / page; i++) resident += vec[i] & 1;
+                else
+                    // Part of the range is no longer mapped (the heap shrank over it): page by page, unmapped is not resident.
+                    for (long a = from; a < to; a += page)
+                        if (Mincore((void*)a, (nuint)page, v) == 0) resident += v[0] & 1;
+            }
         }
         return resident;
     }
