@@ -4,6 +4,11 @@ using MotoCircuit.Desktop.Rendering;
 
 namespace MotoCircuit.Desktop.Tests;
 
+/// <summary>The heap's arenas are shared by every thread: other tests allocating meanwhile would reuse the freed blocks.</summary>
+[CollectionDefinition(nameof(NativeHeapTests), DisableParallelization = true)]
+public sealed class NativeHeapCollection;
+
+[Collection(nameof(NativeHeapTests))]
 public partial class NativeHeapTests
 {
     [LibraryImport("libc.so.6", EntryPoint = "getrusage")]

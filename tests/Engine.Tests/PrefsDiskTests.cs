@@ -252,8 +252,9 @@ public sealed class PrefsDiskTests : IDisposable
             Thread.Sleep(16);
         }
         Assert.True(Prefs.SaveFailing || Stored("TotalCash") == 6055L);
-        Assert.True(SpinWait.SpinUntil(() => { RaceFrame(frame++); return Stored("TotalCash") == 6055L; }, 5000), "the session's cash was never saved");
-        Assert.False(Prefs.SaveFailing);
+        // The writer clears its problem just after the commit another connection can already read.
+        Assert.True(SpinWait.SpinUntil(() => { RaceFrame(frame++); return Stored("TotalCash") == 6055L && !Prefs.SaveFailing; }, 5000),
+            "the session's cash was never saved, or the game still says it is not saving");
         Assert.Single(Warnings());
     }
 

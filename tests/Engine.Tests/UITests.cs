@@ -291,6 +291,31 @@ public sealed class UIPointerTests : IDisposable
         }
     }
 
+    sealed class StartsSomething : Behaviour
+    {
+        public bool ready;
+        public override void Start() => ready = true;
+    }
+
+    [Fact]
+    public void APressInTheFirstFrameOfALoadedSceneFindsItsObjectsStarted()
+    {
+        bool pressed = false, sawStarted = false;
+        host.Scene("Menu", 0, () =>
+        {
+            var c = UIFactory.CreateCanvas("Canvas");
+            var b = UIFactory.CreateButton(c.transform, "Go", "Go", Vector2.Zero, new Vector2(200, 100), Grey);
+            var handler = new GameObject("Handler").AddComponent<StartsSomething>();
+            b.onPress.AddListener(() => { pressed = true; sawStarted = handler.ready; });
+        });
+        host.LoadScene("Menu");
+        // The player pressed while the frame before the load was on screen.
+        Input.Feed.Pointer(0, new Vector2(640, 360), true);
+        host.Step();
+        Assert.True(pressed);
+        Assert.True(sawStarted, "the press was handled before the scene's objects had started");
+    }
+
     [Fact]
     public void ButtonEventsArriveBeforeUpdateInTheSameFrame()
     {

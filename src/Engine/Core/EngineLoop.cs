@@ -58,6 +58,9 @@ public static class EngineLoop
 
         Input.BeginFrame(unscaledDelta);
         FrameProfile.CountFrame();
+        // What a scene load (or the last frame) made is started before its widgets take pointer
+        // events: a handler may lean on another object's Start.
+        Runtime.RunStarts();
         long t = FrameProfile.Start();
         PointerPhase?.Invoke();
         FrameProfile.Stop(FrameProfile.Phase.Pointer, t);
