@@ -91,12 +91,17 @@ public partial class NativeHeapTests
             new Span<byte>((void*)held[i], block).Fill(1);
             between[i] = (IntPtr)NativeMemory.Alloc(2000);
         }
+        // Only blocks with a live one right after them lie in the middle: one that met the heap's top
+        // (another test's frees may have left room elsewhere for the small ones) merges into it when
+        // freed, and the top of a thread's own arena is not the trim's to hand back.
+        var inside = Enumerable.Range(0, blocks).Where(i => (long)between[i] - (long)held[i] is > block and <= block + 64).Select(i => held[i]).ToArray();
         for (int i = 0; i < blocks; i++) NativeMemory.Free((void*)held[i]);
-        long kept = ResidentPagesInside(held, block);
+        long kept = ResidentPagesInside(inside, block);
         Assert.True(NativeHeap.GiveBackFree());
-        long left = ResidentPagesInside(held, block);
+        long left = ResidentPagesInside(inside, block);
         for (int i = 0; i < blocks; i++) NativeMemory.Free((void*)between[i]);
-        long pages = (long)block * blocks / Environment.SystemPageSize;
+        long pages = (long)block * inside.Length / Environment.SystemPageSize;
+        Assert.True(inside.Length >= blocks / 2, $"only {inside.Length} of {blocks} blocks were followed by their small block");
         // Freed, the pages stay with the heap; asked, it hands (nearly) all of them back.
         Assert.True(kept > pages * 3 / 4, $"{kept} of {pages} freed pages were still resident before the ask");
         Assert.True(left < pages / 4, $"{left} of {pages} freed pages still resident after the ask");
