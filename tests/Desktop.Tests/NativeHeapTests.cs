@@ -80,28 +80,28 @@ public partial class NativeHeapTests
     {
         if (!OperatingSystem.IsLinux()) return;
         Assert.True(NativeHeap.KeepFreedMemory());
-        // 64 MB in blocks the heap keeps when freed (a load's scratch), written, then freed; the small
-        // blocks between them stay, as in a heap in use, so the freed space lies in its middle.
-        const int block = 256 << 10, blocks = 256;
-        var held = new IntPtr[blocks];
-        var between = new IntPtr[blocks];
+        // Blocks the heap keeps when freed (a load's scratch), all written; every other one is freed and
+        // the ones between stay, as in a heap in use, so the freed space lies in its middle. Only a freed
+        // block with its two live neighbours right beside it is sure to: small free chunks left by other
+        // tests can take a block elsewhere, and one that met the heap's top merges into it when freed,
+        // which a thread's own arena does not hand back.
+        const int block = 256 << 10, blocks = 257;
+        var all = new IntPtr[blocks];
         for (int i = 0; i < blocks; i++)
         {
-            held[i] = (IntPtr)NativeMemory.Alloc(block);
-            new Span<byte>((void*)held[i], block).Fill(1);
-            between[i] = (IntPtr)NativeMemory.Alloc(2000);
+            all[i] = (IntPtr)NativeMemory.Alloc(block);
+            new Span<byte>((void*)all[i], block).Fill(1);
         }
-        // Only blocks with a live one right after them lie in the middle: one that met the heap's top
-        // (another test's frees may have left room elsewhere for the small ones) merges into it when
-        // freed, and the top of a thread's own arena is not the trim's to hand back.
-        var inside = Enumerable.Range(0, blocks).Where(i => (long)between[i] - (long)held[i] is > block and <= block + 64).Select(i => held[i]).ToArray();
-        for (int i = 0; i < blocks; i++) NativeMemory.Free((void*)held[i]);
+        static bool Beside(IntPtr a, IntPtr b) => (long)b - (long)a is > block and <= block + 64;
+        var freed = Enumerable.Range(0, blocks).Where(i => i % 2 == 1).ToArray();
+        var inside = freed.Where(i => Beside(all[i - 1], all[i]) && Beside(all[i], all[i + 1])).Select(i => all[i]).ToArray();
+        foreach (int i in freed) NativeMemory.Free((void*)all[i]);
         long kept = ResidentPagesInside(inside, block);
         Assert.True(NativeHeap.GiveBackFree());
         long left = ResidentPagesInside(inside, block);
-        for (int i = 0; i < blocks; i++) NativeMemory.Free((void*)between[i]);
+        for (int i = 0; i < blocks; i += 2) NativeMemory.Free((void*)all[i]);
         long pages = (long)block * inside.Length / Environment.SystemPageSize;
-        Assert.True(inside.Length >= blocks / 2, $"only {inside.Length} of {blocks} blocks were followed by their small block");
+        Assert.True(inside.Length >= freed.Length / 4, $"only {inside.Length} of {freed.Length} freed blocks lay between their neighbours");
         // Freed, the pages stay with the heap; asked, it hands (nearly) all of them back.
         Assert.True(kept > pages * 3 / 4, $"{kept} of {pages} freed pages were still resident before the ask");
         Assert.True(left < pages / 4, $"{left} of {pages} freed pages still resident after the ask");
