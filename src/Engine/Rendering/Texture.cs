@@ -47,23 +47,16 @@ public sealed class Texture2D : Texture
 
     public int version { get; private set; }
 
-    public Texture2D(int width, int height, string name = "")
-    {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
-        this.width = width;
-        this.height = height;
-        this.name = name;
-        data = new Color32[width * height];
-    }
+    public Texture2D(int width, int height, string name = "") : this(width, height, name, null) { }
 
-    Texture2D(int width, int height, string name, Func<Color32[]> paint)
+    Texture2D(int width, int height, string name, Func<Color32[]>? paint)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
         this.width = width;
         this.height = height;
         this.name = name;
-        data = [];
         this.paint = paint;
+        data = paint == null ? new Color32[width * height] : [];
     }
 
     /// <summary>
