@@ -128,4 +128,60 @@ public sealed class UILayoutPassTests : IDisposable
         Assert.Equal(["Popup", "Popup", "Backdrop"], look.seen);
         Assert.DoesNotContain(drawing.items, i => i.graphic.name == "Popup");
     }
+
+    /// <summary>Looks at many points every frame.</summary>
+    sealed class Sweep : Behaviour
+    {
+        public Vector2[] at = [];
+        public readonly List<string> seen = new();
+        public override void Update()
+        {
+            foreach (var p in at) seen.Add(EventSystem.Raycast(p)?.name ?? "nothing");
+        }
+    }
+
+    [Fact]
+    public void TheTreeAsItStandsIsHitLikeTheDrawnLayout()
+    {
+        // Overlaps, a later canvas of a lower order, masks, a group that lets hits through, a
+        // disabled nested canvas, a hidden widget, one that takes no hits, a scaled one.
+        var front = UIFactory.CreateCanvas("Front", sortingOrder: 2);
+        var back = UIFactory.CreateCanvas("Back", sortingOrder: 1);
+        UIFactory.CreateImage(back.transform, "Under", new Vector2(300, 50), new Vector2(500, 300), Color.white);
+        var masked = UIFactory.CreateImage(front.transform, "Masked", new Vector2(-200, 100), new Vector2(300, 200), Color.white);
+        masked.gameObject.AddComponent<RectMask>();
+        UIFactory.CreateImage(masked.transform, "Spill", new Vector2(150, 0), new Vector2(300, 100), Color.white);
+        var inner = UIFactory.CreateImage(masked.transform, "Inner", new Vector2(-60, -40), new Vector2(200, 200), Color.white);
+        inner.gameObject.AddComponent<RectMask>();
+        UIFactory.CreateImage(inner.transform, "Deep", new Vector2(-50, 0), new Vector2(200, 60), Color.white);
+        var ghost = UIFactory.CreateImage(front.transform, "Ghost", new Vector2(250, -100), new Vector2(300, 300), Color.white);
+        ghost.gameObject.AddComponent<CanvasGroup>().blocksRaycasts = false;
+        UIFactory.CreateImage(ghost.transform, "GhostChild", Vector2.Zero, new Vector2(100, 100), Color.white);
+        var nested = UIFactory.CreateImage(front.transform, "Nested", new Vector2(450, 200), new Vector2(200, 200), Color.white);
+        nested.gameObject.AddComponent<Canvas>().enabled = false;
+        UIFactory.CreateImage(front.transform, "Hidden", new Vector2(0, -250), new Vector2(400, 100), Color.white).gameObject.SetActive(false);
+        UIFactory.CreateImage(front.transform, "NoHits", new Vector2(-450, -200), new Vector2(200, 200), Color.white).raycastTarget = false;
+        var big = UIFactory.CreateImage(front.transform, "Big", new Vector2(-500, 250), new Vector2(100, 80), Color.white);
+        big.transform.localScale = new Vector3(1.5f, 2f, 1f);
+        UIFactory.CreateImage(big.transform, "BigChild", new Vector2(30, 0), new Vector2(60, 30), Color.white);
+
+        var points = new List<Vector2>();
+        for (int y = 5; y < 720; y += 17)
+            for (int x = 3; x < 1280; x += 23) points.Add(new Vector2(x, y));
+        var sweep = new GameObject("sweep").AddComponent<Sweep>();
+        sweep.at = points.ToArray();
+        EngineLoop.RunFrame(1f / 60f, drawing);
+        sweep.seen.Clear();
+        // This frame's hits read the layout drawn by the last one ...
+        EngineLoop.RunFrame(1f / 60f, drawing);
+        var drawn = sweep.seen.ToList();
+        // ... and outside a frame the tree is walked as it stands.
+        var walked = points.Select(p => EventSystem.Raycast(p)?.name ?? "nothing").ToList();
+
+        Assert.Equal(drawn, walked);
+        Assert.Equal(
+            ["Backdrop", "Big", "BigChild", "Deep", "Go", "Inner", "Masked", "Spill", "Under"],
+            drawn.Distinct().Order().ToArray());
+    }
 }
+

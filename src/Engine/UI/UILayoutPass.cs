@@ -97,10 +97,12 @@ internal static class UILayoutPass
         ScreenWalks = 0;
     }
 
+    static bool Matches(Pass p) =>
+        p.valid && inFrame && p.width == Screen.width && p.height == Screen.height && p.canvases == Canvas.Changes;
+
     static Pass Ensure(Pass p, CanvasRenderMode mode)
     {
-        if (p.valid && inFrame && p.width == Screen.width && p.height == Screen.height && p.canvases == Canvas.Changes)
-            return p;
+        if (Matches(p)) return p;
         p.nodes.Clear();
         var roots = Canvas.Roots(mode);
         for (int i = 0; i < roots.Count; i++)
@@ -194,9 +196,15 @@ internal static class UILayoutPass
     }
 
     /// <summary>The topmost node taking a hit at <paramref name="p"/>: the pass backwards, which is later canvases, later children and then their parents first.</summary>
+    /// <remarks>
+    /// With no pass that still matches the tree (no picture drawn, or a handler ran since), the
+    /// tree as it stands is walked in that same order and the walk stops at the first hit: the
+    /// same graphic a fresh pass would give, without laying out everything the pointer is not on.
+    /// </remarks>
     internal static Graphic? Hit(Vector2 p)
     {
-        var nodes = ScreenNodes;
+        if (!Matches(screenPass)) return HitTree(p);
+        var nodes = CollectionsMarshal.AsSpan(screenPass.nodes);
         for (int i = nodes.Length - 1; i >= 0; i--)
         {
             ref readonly var n = ref nodes[i];
@@ -205,6 +213,55 @@ internal static class UILayoutPass
             if (!n.graphic.IsAlive) continue;
             return n.graphic;
         }
+        return null;
+    }
+
+    static Graphic? HitTree(Vector2 p)
+    {
+        var roots = Canvas.Roots(CanvasRenderMode.ScreenSpaceOverlay);
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            var c = roots[i];
+            if (HitWalk(c.transform, c.RootFrame(), true, p) is { } g) return g;
+        }
+        return null;
+    }
+
+    /// <summary><see cref="Walk"/>'s order reversed (later children first, then the node), keeping only what a hit reads.</summary>
+    static Graphic? HitWalk(Transform t, in UIFrame parentFrame, bool isRoot, Vector2 p)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || !go.IsAlive) return null;
+        UIFrame frame = isRoot ? parentFrame : UILayout.Child(parentFrame, t);
+
+        Graphic? graphic = null;
+        bool masks = false, raycastsOn = true;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed) continue;
+            switch (c)
+            {
+                case Graphic g when graphic == null && g.enabled: graphic = g; break;
+                case CanvasGroup cg when cg.enabled && !cg.blocksRaycasts: raycastsOn = false; break;
+                case RectMask m when m.enabled: masks = true; break;
+                case Canvas nested when !isRoot && !nested.enabled: return null;
+            }
+        }
+        // A group that stops hits stops them for its whole subtree.
+        if (!raycastsOn) return null;
+
+        Rect screen = frame.ScreenRect;
+        // Outside a mask nothing on or below it takes the hit (the masks above were passed on the way down).
+        if (masks && !(p.X >= screen.x && p.X < screen.x + screen.width && p.Y >= screen.y && p.Y < screen.y + screen.height))
+            return null;
+
+        var children = t.children;
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (HitWalk(children[i], frame, false, p) is { } g) return g;
+
+        if (graphic != null && graphic.raycastTarget && screen.Contains(p) && graphic.IsAlive) return graphic;
         return null;
     }
 }
