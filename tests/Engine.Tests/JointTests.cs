@@ -112,12 +112,15 @@ public class JointTests
         Assert.Same(bodyA, a.body);
         Assert.True(joint.isMade);
         Assert.Null(loose.body);
-        // Parked: nothing hits it and no ray sees it.
+        // Parked: nothing hits it and no ray sees it, and the library leaves it asleep.
         Assert.False(Physics.Raycast(new Vector3(0f, 1.8f, -2f), Vector3.UnitZ, 4f));
+        Assert.True(a.IsSleeping() && b.IsSleeping());
 
-        // Shown again where the game put it, then let go: it falls as one, with what it had.
-        group.transform.position = new Vector3(0f, 3f, 0f);
+        // Shown again it is awake; then put somewhere by the game and let go, it falls as one.
         group.SetActive(true);
+        host.Step();
+        Assert.False(a.IsSleeping() || b.IsSleeping());
+        group.transform.position = new Vector3(0f, 3f, 0f);
         a.isKinematic = b.isKinematic = false;
         host.Step(10);
         Assert.Same(bodyA, a.body);

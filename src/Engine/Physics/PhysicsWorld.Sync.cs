@@ -172,6 +172,7 @@ internal static partial class PhysicsWorld
         b.Tag = rb;
         rb.body = b;
         rb.killed = false;
+        rb.parkedAsleep = false;
         Subscribe(b);
         b.AffectedByGravity = rb.useGravity;
         rb.ApplyDamping();
@@ -247,7 +248,26 @@ internal static partial class PhysicsWorld
     static void PreStep(Rigidbody rb, float dt)
     {
         var b = rb.body;
-        if (b == null || Parked(rb)) return;
+        if (b == null) return;
+        if (Parked(rb))
+        {
+            // A parked body keeps a trace of velocity from its joints (a kinematic body sleeps only
+            // at exactly none), so it never fell asleep: the library integrated, solved and
+            // refitted it every step. Stilled and put to sleep, it rests until shown again.
+            if (!rb.parkedAsleep && b.IsActive)
+            {
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+                b.SetActivationState(false);
+                rb.parkedAsleep = true;
+            }
+            return;
+        }
+        if (rb.parkedAsleep)
+        {
+            rb.parkedAsleep = false;
+            b.SetActivationState(true);
+        }
         var t = rb.transform;
         Vector3 tp = t.position;
         Quaternion tr = t.rotation;

@@ -21,6 +21,8 @@ public sealed class Rigidbody : Component
     internal RigidBody? body;
     internal readonly int id = PhysicsWorld.NextId();
     internal bool shapesDirty = true, killed;
+    /// <summary>Put to sleep by the physics layer while parked; woken when it is shown again.</summary>
+    internal bool parkedAsleep;
     internal readonly List<Collider> colliders = new();
     internal readonly List<WheelCollider> wheels = new();
     internal Vector3 writtenPos;
