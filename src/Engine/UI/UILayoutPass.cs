@@ -218,6 +218,9 @@ internal static class UILayoutPass
 
     static Graphic? HitTree(Vector2 p)
     {
+        // The pass that did not match stays unused: a later ask of this frame must not take it
+        // up again (one made outside a frame would otherwise match once the frame begins).
+        screenPass.valid = false;
         var roots = Canvas.Roots(CanvasRenderMode.ScreenSpaceOverlay);
         for (int i = roots.Count - 1; i >= 0; i--)
         {
