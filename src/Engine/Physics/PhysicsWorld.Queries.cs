@@ -41,7 +41,7 @@ internal static partial class PhysicsWorld
         rayTriggers = hitTriggers;
         rayIgnore = ignore;
         var tree = world.DynamicTree;
-        bool found = tree.RayCast(origin, dir, max, rayPre, rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        bool found = TreeRay(tree, origin, dir, max, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
         // Rays exactly through a shared triangle edge or corner slip between the triangles: try a
         // millimetre aside, at an odd angle so it does not run along a grid line or its diagonals.
         // On a miss, and also when the hit is far (the ray may have slipped through a near
@@ -52,7 +52,7 @@ internal static partial class PhysicsWorld
             Vector3 v = Vector3.Cross(dir, u);
             Vector3 o2 = origin + (u * 0.6f + v * 0.8f) * 1e-3f;
             float max2 = found ? lambda : max;
-            if (tree.RayCast(o2, dir, max2, rayPre, rayPost, out var proxy2, out var normal2, out float lambda2) && (!found || lambda2 < lambda - 1e-3f))
+            if (TreeRay(tree, o2, dir, max2, out var proxy2, out var normal2, out float lambda2) && (!found || lambda2 < lambda - 1e-3f))
             {
                 found = true;
                 proxy = proxy2;
@@ -68,6 +68,94 @@ internal static partial class PhysicsWorld
         hit.distance = lambda;
         hit.collider = cs.Collider;
         hit.triangleIndex = proxy is TriangleShape tri ? tri.Index : -1;
+        return true;
+    }
+
+    static int[] rayStack = new int[256];
+
+    /// <summary>Off: rays are cast by the library's own walk (tests compare the two).</summary>
+    internal static bool ownRayWalk = true;
+    [ThreadStatic] static bool libraryCastReady;
+
+    /// <summary>
+    /// The nearest accepted hit along the ray. The library's own cast costs about 2 µs a ray here,
+    /// most of it its walk of the tree; this walks the same nodes with the ray's inverse direction
+    /// worked out once and no per-node calls, skipping a box that begins beyond the nearest hit
+    /// so far, and tests each leaf with the same shape test and filters as the library's cast.
+    /// Two hits at exactly the same distance are the one case where the order of the walk could
+    /// pick another shape: that ray is cast again by the library, so the result is always its own.
+    /// </summary>
+    static bool TreeRay(DynamicTree tree, JVector origin, JVector dir, float max, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        proxy = null;
+        normal = default;
+        lambda = max;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return false;
+        if (!ownRayWalk) return tree.RayCast(origin, dir, max, rayPre, rayPost, out proxy, out normal, out lambda);
+        if (!libraryCastReady)
+        {
+            // The library's cast makes its walk stack on first use: made now, a tie later in a
+            // race allocates nothing.
+            libraryCastReady = true;
+            tree.RayCast(origin, dir, max, rayPre, rayPost, out _, out _, out _);
+        }
+        var nodes = tree.Nodes;
+        float ix = 1f / dir.X, iy = 1f / dir.Y, iz = 1f / dir.Z;
+        var stack = rayStack;
+        int top = 0;
+        stack[top++] = root;
+        bool found = false, tie = false;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            if (!RayMeetsBox(in node.ExpandedBox, origin, ix, iy, iz, lambda)) continue;
+            if (node.Proxy is { } p)
+            {
+                if (!RayPre(p) || p is not RigidBodyShape shape) continue;
+                if (!shape.RayCast(in origin, in dir, out JVector n, out float l) || !(n.LengthSquared() > 1e-12f)) continue;
+                if (l < lambda)
+                {
+                    proxy = p;
+                    normal = n;
+                    lambda = l;
+                    found = true;
+                    tie = false;
+                }
+                else if (found && l == lambda) tie = true;
+                continue;
+            }
+            if (top + 2 > stack.Length)
+            {
+                Array.Resize(ref rayStack, stack.Length * 2);
+                stack = rayStack;
+            }
+            stack[top++] = node.Right;
+            stack[top++] = node.Left;
+        }
+        if (tie) return tree.RayCast(origin, dir, max, rayPre, rayPost, out proxy, out normal, out lambda);
+        return found;
+    }
+
+    /// <summary>Whether the ray meets the box, a millimetre larger all round, before <paramref name="reach"/>: it passes every box the library's own test passes.</summary>
+    static bool RayMeetsBox(in TreeBox box, JVector o, float ix, float iy, float iz, float reach)
+    {
+        const float pad = 1e-3f;
+        float t0 = 0f, t1 = reach;
+        if (!Slab(box.Min.X - pad - o.X, box.Max.X + pad - o.X, ix, ref t0, ref t1)) return false;
+        if (!Slab(box.Min.Y - pad - o.Y, box.Max.Y + pad - o.Y, iy, ref t0, ref t1)) return false;
+        if (!Slab(box.Min.Z - pad - o.Z, box.Max.Z + pad - o.Z, iz, ref t0, ref t1)) return false;
+        return t0 <= t1 * 1.0001f + pad;
+    }
+
+    /// <summary>Narrows the ray's span to one axis's slab (edges relative to the origin); false when it runs parallel outside it.</summary>
+    static bool Slab(float lo, float hi, float inv, ref float t0, ref float t1)
+    {
+        float a = lo * inv, b = hi * inv;
+        // Parallel to the slab (an infinite inverse meeting an edge at zero): inside or never.
+        if (float.IsNaN(a) || float.IsNaN(b)) return lo <= 0f && hi >= 0f;
+        t0 = MathF.Max(t0, MathF.Min(a, b));
+        t1 = MathF.Min(t1, MathF.Max(a, b));
         return true;
     }
 }
