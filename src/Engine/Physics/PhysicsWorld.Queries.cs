@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -101,7 +102,8 @@ internal static partial class PhysicsWorld
             tree.RayCast(origin, dir, max, rayPre, rayPost, out _, out _, out _);
         }
         var nodes = tree.Nodes;
-        float ix = 1f / dir.X, iy = 1f / dir.Y, iz = 1f / dir.Z;
+        var o4 = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
+        var inv4 = Vector128.Create(Inverse(dir.X), Inverse(dir.Y), Inverse(dir.Z), 0f);
         var stack = rayStack;
         int top = 0;
         stack[top++] = root;
@@ -109,7 +111,7 @@ internal static partial class PhysicsWorld
         while (top > 0)
         {
             ref readonly var node = ref nodes[stack[--top]];
-            if (!RayMeetsBox(in node.ExpandedBox, origin, ix, iy, iz, lambda)) continue;
+            if (!RayMeetsBox(in node.ExpandedBox, o4, inv4, lambda)) continue;
             if (node.Proxy is { } p)
             {
                 if (!RayPre(p) || p is not RigidBodyShape shape) continue;
@@ -138,24 +140,24 @@ internal static partial class PhysicsWorld
     }
 
     /// <summary>Whether the ray meets the box, a millimetre larger all round, before <paramref name="reach"/>: it passes every box the library's own test passes.</summary>
-    static bool RayMeetsBox(in TreeBox box, JVector o, float ix, float iy, float iz, float reach)
+    /// <remarks>
+    /// The three slabs at once. A direction along an axis has a huge finite inverse instead of an
+    /// infinite one, so a ray parallel to a slab is kept while inside it (and a little beyond,
+    /// which only lets more boxes through).
+    /// </remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static bool RayMeetsBox(in TreeBox box, Vector128<float> o, Vector128<float> inv, float reach)
     {
-        const float pad = 1e-3f;
-        float t0 = 0f, t1 = reach;
-        if (!Slab(box.Min.X - pad - o.X, box.Max.X + pad - o.X, ix, ref t0, ref t1)) return false;
-        if (!Slab(box.Min.Y - pad - o.Y, box.Max.Y + pad - o.Y, iy, ref t0, ref t1)) return false;
-        if (!Slab(box.Min.Z - pad - o.Z, box.Max.Z + pad - o.Z, iz, ref t0, ref t1)) return false;
-        return t0 <= t1 * 1.0001f + pad;
+        var pad = Vector128.Create(1e-3f);
+        var a = (box.VectorMin - pad - o) * inv;
+        var b = (box.VectorMax + pad - o) * inv;
+        var near = Vector128.Min(a, b);
+        var far = Vector128.Max(a, b);
+        float t0 = MathF.Max(MathF.Max(near.GetElement(0), near.GetElement(1)), MathF.Max(near.GetElement(2), 0f));
+        float t1 = MathF.Min(MathF.Min(far.GetElement(0), far.GetElement(1)), MathF.Min(far.GetElement(2), reach));
+        return t0 <= t1 * 1.0001f + 1e-3f;
     }
 
-    /// <summary>Narrows the ray's span to one axis's slab (edges relative to the origin); false when it runs parallel outside it.</summary>
-    static bool Slab(float lo, float hi, float inv, ref float t0, ref float t1)
-    {
-        float a = lo * inv, b = hi * inv;
-        // Parallel to the slab (an infinite inverse meeting an edge at zero): inside or never.
-        if (float.IsNaN(a) || float.IsNaN(b)) return lo <= 0f && hi >= 0f;
-        t0 = MathF.Max(t0, MathF.Min(a, b));
-        t1 = MathF.Min(t1, MathF.Max(a, b));
-        return true;
-    }
+    /// <summary>1/d, or for a zero component a huge finite value of its sign.</summary>
+    static float Inverse(float d) => MathF.Abs(d) > 1e-30f ? 1f / d : (BitConverter.SingleToInt32Bits(d) < 0 ? -1e30f : 1e30f);
 }
