@@ -36,6 +36,8 @@ internal struct UINode
 /// focus press (its handlers may show, hide or move widgets, and the later hits of that frame
 /// must see it), when a widget of it is gone or a canvas was made (a destroy, a scene load),
 /// when the window changes size, and for every ask from outside a frame (tests, host tools).
+/// A pointer hit does not make a pass of its own: without one that still matches, it walks the
+/// trees as they stand and stops at what it hits (<see cref="Hit"/>).
 /// </remarks>
 internal static class UILayoutPass
 {
