@@ -13,7 +13,7 @@ namespace MotoCircuit.Desktop.Rendering;
 /// GPU copies of engine meshes and textures, made once per object and again when its version
 /// changes. Entries not used for a while, or left behind by a scene load, are freed.
 /// </summary>
-internal sealed unsafe class GpuResources : IDisposable
+internal sealed unsafe partial class GpuResources : IDisposable
 {
     // raylib meshes index with 16 bits: bigger submeshes go up in pieces.
     const int MaxChunkVertices = 65535;
