@@ -51,3 +51,59 @@ public class CodePagesTests
         return kb;
     }
 }
+
+public partial class CodePagesWrittenTests
+{
+    const int Read = 1, Write = 2, Exec = 4, Private = 2;
+
+    [System.Runtime.InteropServices.LibraryImport("libc.so.6", EntryPoint = "mmap")]
+    private static partial nint Mmap(nint address, nuint length, int protection, int flags, int fd, nint offset);
+
+    [System.Runtime.InteropServices.LibraryImport("libc.so.6", EntryPoint = "mprotect")]
+    private static partial int Mprotect(nint address, nuint length, int protection);
+
+    [System.Runtime.InteropServices.LibraryImport("libc.so.6", EntryPoint = "munmap")]
+    private static partial int Munmap(nint address, nuint length);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public unsafe void Code_mapped_from_a_file_is_let_go_unless_a_page_of_it_was_written(bool written)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string name = "mc-code-" + Guid.NewGuid().ToString("N");
+        string path = Path.Combine(Path.GetTempPath(), name);
+        int page = Environment.SystemPageSize;
+        var bytes = new byte[4 * page];
+        bytes.AsSpan().Fill(0x5A);
+        File.WriteAllBytes(path, bytes);
+        using var file = File.OpenHandle(path);
+        nint at = Mmap(0, (nuint)bytes.Length, Read | Write, Private, (int)file.DangerousGetHandle(), 0);
+        Assert.NotEqual(-1, at);
+        try
+        {
+            var view = new Span<byte>((void*)at, bytes.Length);
+            // Every page read, so all four are resident.
+            for (int k = 0; k < 4; k++) Assert.Equal(0x5A, view[k * page]);
+            if (written) view[page] = 0x11;
+            // Now code, as a library's is: readable and executable, never written again.
+            Assert.Equal(0, Mprotect(at, (nuint)bytes.Length, Read | Exec));
+            long dropped = CodePages.Drop(name);
+            if (written)
+            {
+                Assert.Equal(0, dropped);
+                Assert.Equal(0x11, view[page]);
+            }
+            else
+            {
+                Assert.Equal(4 * page / 1024, dropped);
+                Assert.Equal(0x5A, view[page]);
+            }
+        }
+        finally
+        {
+            Munmap(at, (nuint)bytes.Length);
+            File.Delete(path);
+        }
+    }
+}
