@@ -117,23 +117,54 @@ public sealed class UploadInWindowTests(RenderSessionFixture window) : IClassFix
             Assert.Equal(theirs.Texture.Width, mine.Texture.Width);
             // Cropped below the last glyph row: what is kept holds the same texels, what went was clear.
             Assert.True(mine.Texture.Height < theirs.Texture.Height, $"atlas {mine.Texture.Width}x{mine.Texture.Height} not cropped");
+            // The atlas goes up as its coverage alone, one byte a texel; raylib's is white with the coverage in its alpha.
+            Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayscale, mine.Texture.Format);
             var a = Rl.LoadImageFromTexture(mine.Texture);
             var b = Rl.LoadImageFromTexture(theirs.Texture);
             try
             {
-                Assert.Equal(a.Format, b.Format);
-                int bpp = Rl.GetPixelDataSize(1, 1, a.Format);
-                var kept = new ReadOnlySpan<byte>(a.Data, a.Width * a.Height * bpp);
-                var full = new ReadOnlySpan<byte>(b.Data, b.Width * b.Height * bpp);
-                Assert.True(kept.SequenceEqual(full[..kept.Length]), "the kept rows differ");
-                Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayAlpha, a.Format);
+                Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayscale, a.Format);
+                Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayAlpha, b.Format);
+                var kept = new ReadOnlySpan<byte>(a.Data, a.Width * a.Height);
+                var full = new ReadOnlySpan<byte>(b.Data, b.Width * b.Height * 2);
+                for (int i = 0; i < kept.Length; i++)
+                    if (kept[i] != full[2 * i + 1] || full[2 * i] != 255) Assert.Fail($"texel {i % a.Width},{i / a.Width}: coverage {kept[i]}, raylib's {full[2 * i]}/{full[2 * i + 1]}");
                 // All clear but the white corner raylib leaves for shapes (which draw from the built-in font's).
-                var cut = full[kept.Length..];
+                var cut = full[(2 * kept.Length)..];
                 for (int i = 1; i < cut.Length; i += 2)
                 {
                     int x = i / 2 % b.Width, y = a.Height + i / 2 / b.Width;
                     if (x < b.Width - 3 || y < b.Height - 3) Assert.True(cut[i] == 0, $"a cropped texel was not clear at {x},{y}");
                 }
+                // Drawn, it gives the pixels the same atlas uploaded white with its alpha gives: scaled up and down as text is.
+                var wide = Rl.GenImageColor(a.Width, a.Height, new RlColor(255, 255, 255, 255));
+                Rl.ImageFormat(ref wide, Raylib_cs.PixelFormat.UncompressedGrayAlpha);
+                var widePixels = new Span<byte>(wide.Data, a.Width * a.Height * 2);
+                for (int i = 0; i < kept.Length; i++) widePixels[2 * i + 1] = kept[i];
+                var twoBytes = mine;
+                twoBytes.Texture = Rl.LoadTextureFromImage(wide);
+                Rl.UnloadImage(wide);
+                Rl.SetTextureFilter(mine.Texture, Raylib_cs.TextureFilter.Bilinear);
+                Rl.SetTextureFilter(twoBytes.Texture, Raylib_cs.TextureFilter.Bilinear);
+                try
+                {
+                    foreach (float size in new[] { 48f, 30f, 70f })
+                    {
+                        var shots = new List<Color32[]>();
+                        foreach (var font in new[] { mine, twoBytes })
+                        {
+                            Rl.BeginDrawing();
+                            Rl.ClearBackground(new RlColor(40, 60, 200, 255));
+                            Rl.DrawTextEx(font, "Lap 2/3 \u20ac Wg", new Vector2(13.5f, 20.25f), size, 1f, new RlColor(255, 200, 0, 230));
+                            Rlgl.DrawRenderBatchActive();
+                            shots.Add(RenderSession.ReadScreen(out _, out _));
+                            Rl.EndDrawing();
+                        }
+                        Assert.Equal(shots[1], shots[0]);
+                        Assert.Contains(shots[0], c => c.r > 200 && c.b < 100);
+                    }
+                }
+                finally { Rl.UnloadTexture(twoBytes.Texture); }
             }
             finally
             {

@@ -133,7 +133,7 @@ internal sealed unsafe class Fonts : IDisposable
 
     /// <summary>
     /// raylib's atlas is white everywhere, the glyphs in its alpha: until a size is first drawn
-    /// (some never are) it waits as its alpha alone, half the bytes, and is widened again to go up.
+    /// (some never are) it waits as its alpha alone, half the bytes, and goes up as that alone.
     /// </summary>
     internal static void KeepCoverageOnly(Raster r)
     {
@@ -146,22 +146,6 @@ internal sealed unsafe class Fonts : IDisposable
         void* kept = Rl.MemRealloc(p, (uint)n);
         if (kept != null) r.atlas.Data = kept;
         r.atlas.Format = PixelFormat.UncompressedGrayscale;
-    }
-
-    /// <summary>The atlas as raylib made it, white with the glyphs in its alpha (freed with <see cref="Rl.UnloadImage"/>).</summary>
-    static Image Widened(Image coverage)
-    {
-        int n = coverage.Width * coverage.Height;
-        var wide = coverage;
-        wide.Format = PixelFormat.UncompressedGrayAlpha;
-        wide.Data = Rl.MemAlloc((uint)(2 * n));
-        byte* src = (byte*)coverage.Data, dst = (byte*)wide.Data;
-        for (int i = 0; i < n; i++)
-        {
-            dst[2 * i] = 255;
-            dst[2 * i + 1] = src[i];
-        }
-        return wide;
     }
 
     /// <summary>Clear rows kept under the last glyph row, so filtering near its edge reads what it did in the uncropped atlas.</summary>
@@ -219,13 +203,7 @@ internal sealed unsafe class Fonts : IDisposable
             Recs = r.recs,
             Glyphs = r.glyphs,
         };
-        if (r.atlas.Format == PixelFormat.UncompressedGrayscale)
-        {
-            var wide = Widened(r.atlas);
-            f.Texture = Rl.LoadTextureFromImage(wide);
-            Rl.UnloadImage(wide);
-        }
-        else f.Texture = Rl.LoadTextureFromImage(r.atlas);
+        f.Texture = r.atlas.Format == PixelFormat.UncompressedGrayscale ? GpuResources.UploadCoverage(r.atlas) : Rl.LoadTextureFromImage(r.atlas);
         Rl.UnloadImage(r.atlas);
         r.atlas = default;
         r.glyphs = null;
