@@ -23,8 +23,7 @@ internal static partial class CodePages
     /// <summary>
     /// Lets go of the resident pages of every executable, unwritten mapping of a file whose name
     /// starts with <paramref name="library"/>; returns the kilobytes that were resident there.
-    /// A mapping holding a page of its own (written, so no longer the file's) is left alone.
-    /// Reads the memory map and the page table of those mappings only: well under a millisecond.
+    /// A mapping with pages of its own (written, not the file's) is left alone.
     /// </summary>
     public static long Drop(string library)
     {
@@ -32,41 +31,28 @@ internal static partial class CodePages
         long dropped = 0;
         try
         {
-            using var pages = File.OpenHandle("/proc/self/pagemap");
-            foreach (var line in File.ReadLines("/proc/self/maps"))
+            using var smaps = new StreamReader("/proc/self/smaps");
+            (nint start, nint end)? candidate = null;
+            long rss = 0;
+            string? line;
+            while ((line = smaps.ReadLine()) != null)
             {
-                if (!IsMappingHeader(line, out nint start, out nint end, out bool code, out string file) || !code
-                    || !Path.GetFileName(file).StartsWith(library, StringComparison.Ordinal))
-                    continue;
-                long resident = ResidentFilePages(pages, start, end);
-                if (resident > 0 && Madvise(start, (nuint)(end - start), DontNeed) == 0) dropped += resident * (Environment.SystemPageSize / 1024);
+                if (IsMappingHeader(line, out nint start, out nint end, out bool code, out string file))
+                {
+                    candidate = code && Path.GetFileName(file).StartsWith(library, StringComparison.Ordinal) ? (start, end) : null;
+                    rss = 0;
+                }
+                else if (candidate != null && line.StartsWith("Rss:", StringComparison.Ordinal)) rss = Kilobytes(line);
+                else if (candidate is { } m && line.StartsWith("Private_Dirty:", StringComparison.Ordinal))
+                {
+                    // Only pages that are the file's own can be read again from it.
+                    if (Kilobytes(line) == 0 && rss > 0 && Madvise(m.start, (nuint)(m.end - m.start), DontNeed) == 0) dropped += rss;
+                    candidate = null;
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException) { }
         return dropped;
-    }
-
-    // A page table entry in /proc/self/pagemap: present, swapped, a page of the mapped file (or shared).
-    const ulong Present = 1UL << 63, Swapped = 1UL << 62, FilePage = 1UL << 61;
-
-    /// <summary>The resident pages of a range, or 0 when any is not the file's own (written or swapped), which the file could not give back.</summary>
-    static long ResidentFilePages(Microsoft.Win32.SafeHandles.SafeFileHandle pagemap, nint start, nint end)
-    {
-        int pageSize = Environment.SystemPageSize;
-        long first = start / pageSize, count = (end - start) / pageSize, resident = 0;
-        Span<ulong> entries = stackalloc ulong[512];
-        for (long at = 0; at < count; at += entries.Length)
-        {
-            int n = (int)Math.Min(entries.Length, count - at);
-            var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(entries[..n]);
-            if (RandomAccess.Read(pagemap, bytes, (first + at) * 8) != bytes.Length) return 0;
-            foreach (ulong e in entries[..n])
-            {
-                if ((e & Swapped) != 0 || ((e & Present) != 0 && (e & FilePage) == 0)) return 0;
-                if ((e & Present) != 0) resident++;
-            }
-        }
-        return resident;
     }
 
     /// <summary>A line such as "7f00-7f80 r-xp 00001000 08:01 1234  /usr/lib/x.so": its range, whether it is code never written, its file.</summary>
@@ -89,5 +75,14 @@ internal static partial class CodePages
         int slash = line.IndexOf('/', space);
         file = slash < 0 ? "" : line[slash..];
         return true;
+    }
+
+    static long Kilobytes(string line)
+    {
+        int colon = line.IndexOf(':');
+        var digits = line.AsSpan(colon + 1).Trim();
+        int sp = digits.IndexOf(' ');
+        if (sp > 0) digits = digits[..sp];
+        return long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out long k) ? k : 0;
     }
 }
