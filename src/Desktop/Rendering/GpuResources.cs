@@ -99,48 +99,20 @@ internal sealed unsafe partial class GpuResources : IDisposable
         {
             sweepAfterLoad = false;
             SweepUnreferenced();
-            if (settleAfterLoad)
-            {
-                settleAt = frame + SettleFrames;
-                compiledAt = frame + CompiledFrames;
-                LetGoOfCompilerCode();
-            }
+            if (settleAfterLoad) settleAt = frame + SettleFrames;
         }
         if (frame % 120 == 0) SweepStale();
-        if (frame == compiledAt)
-        {
-            compiledAt = -1;
-            LetGoOfCompilerCode();
-        }
         if (frame == settleAt) Settle();
     }
-
-    /// <summary>Frames after a scene load by which its first frames have built nearly all the shaders it draws with.</summary>
-    internal const int CompiledFrames = 3;
-    int compiledAt = -1;
-
-    /// <summary>Kilobytes of the shader compiler's code let go since the last scene load (for the log and tests).</summary>
-    internal long CompilerCodeDropped { get; private set; }
-
-    /// <summary>
-    /// The window game, at a scene load (what opening the window and the scene before touched),
-    /// once its first frames have built their shaders, and at the settle: the software renderer's
-    /// shader compiler is idle between loads, and its code pages are let go of (see
-    /// <see cref="Platform.CodePages"/>; they come back from the page cache when it runs again).
-    /// </summary>
-    void LetGoOfCompilerCode() => CompilerCodeDropped += Platform.CodePages.Drop(Platform.CodePages.ShaderCompiler);
 
     void Settle()
     {
         settleAt = -1;
-        LetGoOfCompilerCode();
         // The big arrays a load dropped sit in the large-object heap, which is not compacted by default.
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         Platform.NativeHeap.GiveBackFree();
         Settled++;
-        Log.Info($"scene settled: {CompilerCodeDropped / 1024} MB of shader compiler code let go of since the load");
-        CompilerCodeDropped = 0;
     }
 
     /// <summary>A scene was loaded: what the new scene does not use goes at the next frame.</summary>
