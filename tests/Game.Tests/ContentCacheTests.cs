@@ -75,6 +75,23 @@ public sealed class ContentCacheTests : IDisposable
         Assert.Equal(2, made);
     }
 
+    [Fact]
+    public void An_entry_in_the_format_before_is_made_again_as_out_of_date_not_as_damage()
+    {
+        Get(Build1);
+        string file = Path.Combine(dir, "engineIdle.samples");
+        var bytes = File.ReadAllBytes(file);
+        // "MCC1": the header of entries checked with a longer checksum.
+        BitConverter.TryWriteBytes(bytes.AsSpan(0), 0x3143434D);
+        File.WriteAllBytes(file, bytes);
+        int rejected = ContentCache.Rejected;
+        Get(Build1);
+        Assert.Equal(2, made);
+        Assert.Equal(rejected, ContentCache.Rejected);
+        Get(Build1);
+        Assert.Equal(2, made);
+    }
+
     static byte[] Flip(byte[] b, int at)
     {
         var c = (byte[])b.Clone();
@@ -181,5 +198,37 @@ public sealed class ContentCachePictureTests : IDisposable
         Assert.Equal(5, again.width);
         ContentCache.Picture(dir, Build, "disc128", () => Paint(5, 5, FilterMode.Bilinear));
         Assert.Equal(3, painted);
+    }
+}
+
+public sealed class ContentHashTests
+{
+    static byte[] Hash(ReadOnlySpan<byte> data)
+    {
+        var h = new byte[ContentHash.Bytes];
+        ContentHash.Compute(data, h);
+        return h;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(32)]
+    [InlineData(77)]
+    public void Every_single_bit_flip_and_every_length_change_gives_another_checksum(int length)
+    {
+        var data = new byte[length];
+        for (int i = 0; i < length; i++) data[i] = (byte)(i * 37 + 11);
+        var seen = new HashSet<string> { Convert.ToHexString(Hash(data)) };
+        for (int bit = 0; bit < length * 8; bit++)
+        {
+            data[bit / 8] ^= (byte)(1 << (bit % 8));
+            Assert.True(seen.Add(Convert.ToHexString(Hash(data))), $"bit {bit} of {length} bytes");
+            data[bit / 8] ^= (byte)(1 << (bit % 8));
+        }
+        // A zero byte more or one byte fewer: the padding must not hide it.
+        Assert.True(seen.Add(Convert.ToHexString(Hash([.. data, 0]))));
+        if (length > 0) Assert.True(seen.Add(Convert.ToHexString(Hash(data.AsSpan(0, length - 1)))));
+        Assert.Equal(Hash(data), Hash((byte[])data.Clone()));
     }
 }

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 
 namespace MotoCircuit.Game.content;
 
@@ -12,8 +11,10 @@ namespace MotoCircuit.Game.content;
 /// </summary>
 public static class ContentCache
 {
-    const uint Magic = 0x3143434D; // "MCC1"
-    const int HeaderBytes = 4 + 16 + 4, HashBytes = 32;
+    const uint Magic = 0x3243434D; // "MCC2"
+    // Entries of builds that checked them with SHA-256: out of date, not damaged.
+    const uint OldMagic = 0x3143434D; // "MCC1"
+    const int HeaderBytes = 4 + 16 + 4, HashBytes = ContentHash.Bytes;
     // Nothing the game makes comes near this; a bigger length in a file means it is damaged.
     const int MaxSamples = 64 << 20;
 
@@ -72,8 +73,7 @@ public static class ContentCache
 
     internal static Texture2D Picture(string? dir, Guid key, string parameters, Func<Texture2D> make)
     {
-        // No folder, no file name: hashing would load the crypto assembly and the system's crypto
-        // library for nothing (about 5 MB of a headless race's resident memory).
+        // No folder, no file name to hash.
         if (dir == null) return make();
         string file = PictureFile(parameters);
         Note(dir, file);
@@ -172,10 +172,12 @@ public static class ContentCache
         lock (ahead) return ahead.Remove(path, out var payload) ? payload : null;
     }
 
-    // Apart, so compiling the lookup does not load the crypto assembly.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    static string PictureFile(string parameters) =>
-        "picture-" + Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(parameters)), 0, 16) + ".pixels";
+    static string PictureFile(string parameters)
+    {
+        Span<byte> hash = stackalloc byte[ContentHash.Bytes];
+        ContentHash.Compute(System.Text.Encoding.UTF8.GetBytes(parameters), hash);
+        return "picture-" + Convert.ToHexString(hash) + ".pixels";
+    }
 
     static T Lookup<T>(string? dir, Guid key, string what, string file, Func<T> make, Func<T, byte[]> encode, Func<byte[], T?> decode) where T : class
     {
@@ -301,9 +303,12 @@ public static class ContentCache
             why = e.Message;
             return false;
         }
+        if (bytes.Length >= 4 && BitConverter.ToUInt32(bytes, 0) == OldMagic) return false;
         if (bytes.Length < HeaderBytes + HashBytes) { why = "too short"; return false; }
         var body = bytes.AsSpan(0, bytes.Length - HashBytes);
-        if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - HashBytes))) { why = "checksum does not match"; return false; }
+        Span<byte> hash = stackalloc byte[HashBytes];
+        ContentHash.Compute(body, hash);
+        if (!hash.SequenceEqual(bytes.AsSpan(bytes.Length - HashBytes))) { why = "checksum does not match"; return false; }
         if (BitConverter.ToUInt32(bytes, 0) != Magic) { why = "not a cache entry"; return false; }
         // Left by another build of the game: not damage, simply out of date.
         if (new Guid(bytes.AsSpan(4, 16)) != key) return false;
@@ -321,7 +326,7 @@ public static class ContentCache
         key.TryWriteBytes(bytes.AsSpan(4, 16));
         BitConverter.TryWriteBytes(bytes.AsSpan(20), payload.Length);
         payload.CopyTo(bytes.AsSpan(HeaderBytes));
-        SHA256.HashData(bytes.AsSpan(0, HeaderBytes + payload.Length), bytes.AsSpan(HeaderBytes + payload.Length));
+        ContentHash.Compute(bytes.AsSpan(0, HeaderBytes + payload.Length), bytes.AsSpan(HeaderBytes + payload.Length));
         string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
