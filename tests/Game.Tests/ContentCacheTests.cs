@@ -13,14 +13,20 @@ public sealed class ContentCacheTests : IDisposable
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
-    float[][] Make()
+    (short[] pcm, float step)[] Make()
     {
         made++;
-        // Values a text or rounding format would not carry exactly.
-        return [[0.1f, -1e-30f, float.Epsilon, 1f / 3f, float.MaxValue], [], [42.5f]];
+        // Both ends of the range, values whose bytes differ in both halves, a step no decimal text carries exactly.
+        return [([0, -32768, 32767, 1, -1, 0x1234, -0x0F0F], 0.3f / 32767f), ([], 1f / 32767f), ([42], 1e-30f)];
     }
 
-    float[][] Get(Guid build, string name = "engineIdle") => ContentCache.SampleSets(dir, build, name, Make);
+    static void SameSet((short[] pcm, float step) expected, (short[] pcm, float step) actual)
+    {
+        Assert.Equal(expected.pcm, actual.pcm);
+        Assert.Equal(expected.step, actual.step);
+    }
+
+    (short[] pcm, float step)[] Get(Guid build, string name = "engineIdle") => ContentCache.SampleSets(dir, build, name, Make);
 
     [Fact]
     public void A_second_lookup_of_the_same_build_reads_back_exactly_what_the_first_made()
@@ -29,8 +35,8 @@ public sealed class ContentCacheTests : IDisposable
         var second = Get(Build1);
         Assert.Equal(1, made);
         Assert.Equal(first.Length, second.Length);
-        for (int i = 0; i < first.Length; i++) Assert.Equal(first[i], second[i]);
-        Assert.NotSame(first[0], second[0]);
+        for (int i = 0; i < first.Length; i++) SameSet(first[i], second[i]);
+        Assert.NotSame(first[0].pcm, second[0].pcm);
         // Only the entry itself is left: no temporary files.
         Assert.Equal("engineIdle.samples", Path.GetFileName(Assert.Single(Directory.GetFiles(dir))));
     }
@@ -69,7 +75,7 @@ public sealed class ContentCacheTests : IDisposable
         File.WriteAllBytes(file, bad);
         var again = Get(Build1);
         Assert.Equal(2, made);
-        Assert.Equal(good[0], again[0]);
+        SameSet(good[0], again[0]);
         Assert.Equal(bytes, File.ReadAllBytes(file));
         Get(Build1);
         Assert.Equal(2, made);
@@ -120,7 +126,7 @@ public sealed class ContentCacheTests : IDisposable
             var first = Get(Build1);
             var second = Get(Build1);
             Assert.Equal(2, made);
-            Assert.Equal(first[0], second[0]);
+            SameSet(first[0], second[0]);
             Assert.Equal("not a folder", File.ReadAllText(dir));
         }
         finally { File.Delete(dir); }

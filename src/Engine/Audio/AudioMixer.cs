@@ -170,7 +170,8 @@ public static class AudioMixer
     {
         var src = voice.source;
         var clip = voice.clip;
-        float[] data = clip.data;
+        short[] data = clip.data;
+        float unit = clip.step;
         int n = data.Length;
         if (clip.samples == 0) return false;
         // A clip kept for its length alone plays silence for as long as it lasts.
@@ -204,8 +205,8 @@ public static class AudioMixer
             }
             int i = (int)pos;
             float frac = (float)(pos - i);
-            float a = data[i];
-            float b = i + 1 < n ? data[i + 1] : loop ? data[0] : 0f;
+            float a = data[i] * unit;
+            float b = (i + 1 < n ? data[i + 1] : loop ? data[0] : 0) * unit;
             float x = a + (b - a) * frac;
             float l = x * (fromL + dl * (f + 1)), r = x * (fromR + dr * (f + 1));
             output[2 * f] += l;

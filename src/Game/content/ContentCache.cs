@@ -52,14 +52,14 @@ public static class ContentCache
     /// <summary>What the last lookups did, for the log and tests.</summary>
     public static int Hits, Misses, Rejected;
 
-    /// <summary>One sample array by name: read from the cache, or made by <paramref name="make"/> and stored.</summary>
-    public static float[] Samples(string name, Func<float[]> make) => SampleSets(name, () => [make()])[0];
+    /// <summary>One array of 16-bit samples and their step by name: read from the cache, or made by <paramref name="make"/> and stored.</summary>
+    public static (short[] pcm, float step) Samples(string name, Func<(short[] pcm, float step)> make) => SampleSets(name, () => [make()])[0];
 
     /// <summary>A set of sample arrays stored as one entry.</summary>
-    public static float[][] SampleSets(string name, Func<float[][]> make) => SampleSets(folder, GeneratorKey, name, make);
+    public static (short[] pcm, float step)[] SampleSets(string name, Func<(short[] pcm, float step)[]> make) => SampleSets(folder, GeneratorKey, name, make);
 
     /// <summary>The lookup in a given folder (null: none) for a given generator build.</summary>
-    internal static float[][] SampleSets(string? dir, Guid key, string name, Func<float[][]> make)
+    internal static (short[] pcm, float step)[] SampleSets(string? dir, Guid key, string name, Func<(short[] pcm, float step)[]> make)
     {
         CheckName(name);
         return Lookup(dir, key, name, name + ".samples", make, EncodeSamples, DecodeSamples);
@@ -214,38 +214,41 @@ public static class ContentCache
             if (!char.IsAsciiLetterOrDigit(c) && c != '_' && c != '-') throw new ArgumentException($"content name '{name}' is not a plain word", nameof(name));
     }
 
-    static byte[] EncodeSamples(float[][] sets)
+    // Each set: its length, its step, then its 16-bit samples.
+    static byte[] EncodeSamples((short[] pcm, float step)[] sets)
     {
         long length = 4;
-        foreach (var s in sets) length += 4 + (long)s.Length * 4;
+        foreach (var s in sets) length += 8 + (long)s.pcm.Length * 2;
         var bytes = new byte[length];
         BitConverter.TryWriteBytes(bytes.AsSpan(0), sets.Length);
         int at = 4;
-        foreach (var s in sets)
+        foreach (var (pcm, step) in sets)
         {
-            BitConverter.TryWriteBytes(bytes.AsSpan(at), s.Length);
-            at += 4;
-            MemoryMarshal.AsBytes(s.AsSpan()).CopyTo(bytes.AsSpan(at));
-            at += s.Length * 4;
+            BitConverter.TryWriteBytes(bytes.AsSpan(at), pcm.Length);
+            BitConverter.TryWriteBytes(bytes.AsSpan(at + 4), step);
+            at += 8;
+            MemoryMarshal.AsBytes(pcm.AsSpan()).CopyTo(bytes.AsSpan(at));
+            at += pcm.Length * 2;
         }
         return bytes;
     }
 
-    static float[][]? DecodeSamples(byte[] body)
+    static (short[] pcm, float step)[]? DecodeSamples(byte[] body)
     {
         if (body.Length < 4) return null;
         int count = BitConverter.ToInt32(body, 0);
         if (count < 0 || count > 1024) return null;
         int at = 4;
-        var result = new float[count][];
+        var result = new (short[] pcm, float step)[count];
         for (int i = 0; i < count; i++)
         {
-            if (at + 4 > body.Length) return null;
+            if (at + 8 > body.Length) return null;
             int n = BitConverter.ToInt32(body, at);
-            at += 4;
-            if (n < 0 || n > MaxSamples || (long)at + (long)n * 4 > body.Length) return null;
-            result[i] = MemoryMarshal.Cast<byte, float>(body.AsSpan(at, n * 4)).ToArray();
-            at += n * 4;
+            float step = BitConverter.ToSingle(body, at + 4);
+            at += 8;
+            if (n < 0 || n > MaxSamples || (long)at + (long)n * 2 > body.Length || !(step > 0f) || float.IsInfinity(step)) return null;
+            result[i] = (MemoryMarshal.Cast<byte, short>(body.AsSpan(at, n * 2)).ToArray(), step);
+            at += n * 2;
         }
         return at == body.Length ? result : null;
     }
