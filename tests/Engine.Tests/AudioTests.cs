@@ -387,6 +387,24 @@ public class AudioTests
         Assert.Equal(2, AudioMixer.Starts.Of(clip).Count);
     }
 
+    [Fact]
+    public void Without_the_recent_output_kept_the_totals_still_count_and_nothing_is_read_back()
+    {
+        using var host = new HeadlessHost();
+        try
+        {
+            AudioMixer.keepRecentOutput = false;
+            NewSource().PlayOneShot(Constant(0.5f, 1000));
+            MixLeft(600);
+            Assert.Empty(AudioMixer.RecentOutput(600));
+            Assert.Equal((600L, 0.5f), (AudioMixer.OutputStats.frames, AudioMixer.OutputStats.peak));
+            AudioMixer.keepRecentOutput = true;
+            MixLeft(300);
+            Assert.Equal(Enumerable.Repeat(0.5f, 300), AudioMixer.RecentOutput(300).Select(x => MathF.Round(x, 5)));
+        }
+        finally { AudioMixer.keepRecentOutput = true; }
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.01f)] // a quiet clip gets finer steps: played louder, it stays as fine as 16 bits at full scale

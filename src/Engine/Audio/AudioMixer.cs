@@ -43,6 +43,13 @@ public static class AudioMixer
     /// <summary>Called with each mixed buffer; for tools that write the race's sound to a file.</summary>
     public static OutputTap? tap;
 
+    /// <summary>
+    /// Whether the last <see cref="RecentOutputSeconds"/> of the output are kept for
+    /// <see cref="RecentOutput"/> (1.8 MB of floats): tests and tools read them, the window game
+    /// turns this off. Totals and the start record are kept either way.
+    /// </summary>
+    public static bool keepRecentOutput = true;
+
     /// <summary>Output samples (both channels) since the last clear, and how many of them the limiter bent.</summary>
     public static long OutputSamples { get; private set; }
     public static long LimitedSamples { get; private set; }
@@ -275,7 +282,7 @@ public static class AudioMixer
 
     static void Finish(Span<float> output, int frames)
     {
-        var ring = recent ??= new float[RecentOutputSeconds * OutputRate];
+        var ring = recent = keepRecentOutput ? recent ?? new float[RecentOutputSeconds * OutputRate] : null;
         float peak = 0f;
         double energy = 0.0;
         int w = recentWrite;
@@ -291,6 +298,7 @@ public static class AudioMixer
             float mag = MathF.Abs(s);
             if (mag > peak) peak = mag;
             energy += s * s;
+            if (ring == null) continue;
             ring[w] = s;
             if (++w == ring.Length) w = 0;
         }
