@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace MotoCircuit.Desktop;
 
 internal static class Program
@@ -28,7 +26,7 @@ internal static class Program
         string? cache = JitProfile.CacheFolder();
         Platform.ComposeCache.Use(cache);
         JitProfile.Start(options.Scene, cache);
-        using var host = new DesktopHost(options, ProcessStart());
+        using var host = new DesktopHost(options, Platform.ProcessClock.Start());
         return host.Run();
     }
 
@@ -37,18 +35,5 @@ internal static class Program
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
         return Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }
             || Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 };
-    }
-
-    static DateTime ProcessStart()
-    {
-        try
-        {
-            using var p = Process.GetCurrentProcess();
-            return p.StartTime;
-        }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
-        {
-            return DateTime.Now;
-        }
     }
 }

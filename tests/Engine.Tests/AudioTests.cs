@@ -295,7 +295,7 @@ public class AudioTests
         Assert.False(bare.hasSamples);
         Assert.True(full.hasSamples);
         Assert.Equal(full.length, bare.length);
-        Assert.Equal(0, bare.GetSamples().Length);
+        Assert.Empty(bare.GetSamples());
 
         var heard = Run(full);
         var silent = Run(bare);
@@ -385,6 +385,42 @@ public class AudioTests
         src.gameObject.SetActive(true);
         Assert.True(src.isPlaying);
         Assert.Equal(2, AudioMixer.Starts.Of(clip).Count);
+    }
+
+    [Fact]
+    public void Without_the_recent_output_kept_the_totals_still_count_and_nothing_is_read_back()
+    {
+        using var host = new HeadlessHost();
+        try
+        {
+            AudioMixer.keepRecentOutput = false;
+            NewSource().PlayOneShot(Constant(0.5f, 1000));
+            MixLeft(600);
+            Assert.Empty(AudioMixer.RecentOutput(600));
+            Assert.Equal((600L, 0.5f), (AudioMixer.OutputStats.frames, AudioMixer.OutputStats.peak));
+            AudioMixer.keepRecentOutput = true;
+            MixLeft(300);
+            Assert.Equal(Enumerable.Repeat(0.5f, 300), AudioMixer.RecentOutput(300).Select(x => MathF.Round(x, 5)));
+        }
+        finally { AudioMixer.keepRecentOutput = true; }
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.01f)] // a quiet clip gets finer steps: played louder, it stays as fine as 16 bits at full scale
+    public void A_clip_keeps_its_samples_to_16_steps_of_its_own_loudest_and_clips_beyond_full_scale(float loudest)
+    {
+        var rng = new System.Random(5);
+        var made = Enumerable.Range(0, 4000).Select(_ => loudest * (float)(rng.NextDouble() * 2.0 - 1.0)).ToArray();
+        made[0] = loudest;
+        made[1] = float.NaN;
+        if (loudest == 1f) made[2] = -1.5f;
+        var back = AudioClip.Create("noise", made).GetSamples();
+        float halfStep = 0.5f * loudest / 32767f;
+        Assert.Equal(loudest, back[0], 6);
+        Assert.Equal(0f, back[1]);
+        if (loudest == 1f) Assert.Equal(-1f, back[2], 6);
+        for (int i = 3; i < made.Length; i++) Assert.InRange(back[i] - made[i], -1.01f * halfStep, 1.01f * halfStep);
     }
 
     [Fact]

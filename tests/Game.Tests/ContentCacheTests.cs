@@ -13,14 +13,20 @@ public sealed class ContentCacheTests : IDisposable
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
-    float[][] Make()
+    (short[] pcm, float step)[] Make()
     {
         made++;
-        // Values a text or rounding format would not carry exactly.
-        return [[0.1f, -1e-30f, float.Epsilon, 1f / 3f, float.MaxValue], [], [42.5f]];
+        // Both ends of the range, values whose bytes differ in both halves, a step no decimal text carries exactly.
+        return [([0, -32768, 32767, 1, -1, 0x1234, -0x0F0F], 0.3f / 32767f), ([], 1f / 32767f), ([42], 1e-30f)];
     }
 
-    float[][] Get(Guid build, string name = "engineIdle") => ContentCache.SampleSets(dir, build, name, Make);
+    static void SameSet((short[] pcm, float step) expected, (short[] pcm, float step) actual)
+    {
+        Assert.Equal(expected.pcm, actual.pcm);
+        Assert.Equal(expected.step, actual.step);
+    }
+
+    (short[] pcm, float step)[] Get(Guid build, string name = "engineIdle") => ContentCache.SampleSets(dir, build, name, Make);
 
     [Fact]
     public void A_second_lookup_of_the_same_build_reads_back_exactly_what_the_first_made()
@@ -29,8 +35,8 @@ public sealed class ContentCacheTests : IDisposable
         var second = Get(Build1);
         Assert.Equal(1, made);
         Assert.Equal(first.Length, second.Length);
-        for (int i = 0; i < first.Length; i++) Assert.Equal(first[i], second[i]);
-        Assert.NotSame(first[0], second[0]);
+        for (int i = 0; i < first.Length; i++) SameSet(first[i], second[i]);
+        Assert.NotSame(first[0].pcm, second[0].pcm);
         // Only the entry itself is left: no temporary files.
         Assert.Equal("engineIdle.samples", Path.GetFileName(Assert.Single(Directory.GetFiles(dir))));
     }
@@ -69,8 +75,25 @@ public sealed class ContentCacheTests : IDisposable
         File.WriteAllBytes(file, bad);
         var again = Get(Build1);
         Assert.Equal(2, made);
-        Assert.Equal(good[0], again[0]);
+        SameSet(good[0], again[0]);
         Assert.Equal(bytes, File.ReadAllBytes(file));
+        Get(Build1);
+        Assert.Equal(2, made);
+    }
+
+    [Fact]
+    public void An_entry_in_the_format_before_is_made_again_as_out_of_date_not_as_damage()
+    {
+        Get(Build1);
+        string file = Path.Combine(dir, "engineIdle.samples");
+        var bytes = File.ReadAllBytes(file);
+        // "MCC1": the header of entries checked with a longer checksum.
+        BitConverter.TryWriteBytes(bytes.AsSpan(0), 0x3143434D);
+        File.WriteAllBytes(file, bytes);
+        int rejected = ContentCache.Rejected;
+        Get(Build1);
+        Assert.Equal(2, made);
+        Assert.Equal(rejected, ContentCache.Rejected);
         Get(Build1);
         Assert.Equal(2, made);
     }
@@ -103,7 +126,7 @@ public sealed class ContentCacheTests : IDisposable
             var first = Get(Build1);
             var second = Get(Build1);
             Assert.Equal(2, made);
-            Assert.Equal(first[0], second[0]);
+            SameSet(first[0], second[0]);
             Assert.Equal("not a folder", File.ReadAllText(dir));
         }
         finally { File.Delete(dir); }
@@ -181,5 +204,37 @@ public sealed class ContentCachePictureTests : IDisposable
         Assert.Equal(5, again.width);
         ContentCache.Picture(dir, Build, "disc128", () => Paint(5, 5, FilterMode.Bilinear));
         Assert.Equal(3, painted);
+    }
+}
+
+public sealed class ContentHashTests
+{
+    static byte[] Hash(ReadOnlySpan<byte> data)
+    {
+        var h = new byte[ContentHash.Bytes];
+        ContentHash.Compute(data, h);
+        return h;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(32)]
+    [InlineData(77)]
+    public void Every_single_bit_flip_and_every_length_change_gives_another_checksum(int length)
+    {
+        var data = new byte[length];
+        for (int i = 0; i < length; i++) data[i] = (byte)(i * 37 + 11);
+        var seen = new HashSet<string> { Convert.ToHexString(Hash(data)) };
+        for (int bit = 0; bit < length * 8; bit++)
+        {
+            data[bit / 8] ^= (byte)(1 << (bit % 8));
+            Assert.True(seen.Add(Convert.ToHexString(Hash(data))), $"bit {bit} of {length} bytes");
+            data[bit / 8] ^= (byte)(1 << (bit % 8));
+        }
+        // A zero byte more or one byte fewer: the padding must not hide it.
+        Assert.True(seen.Add(Convert.ToHexString(Hash([.. data, 0]))));
+        if (length > 0) Assert.True(seen.Add(Convert.ToHexString(Hash(data.AsSpan(0, length - 1)))));
+        Assert.Equal(Hash(data), Hash((byte[])data.Clone()));
     }
 }

@@ -21,6 +21,8 @@ internal sealed unsafe class AudioOutput : IDisposable
 
     public AudioOutput(bool mute)
     {
+        // Nothing in the game reads the mixer's copy of the last seconds it played.
+        AudioMixer.keepRecentOutput = false;
         if (mute)
         {
             Log.Info("audio: muted");

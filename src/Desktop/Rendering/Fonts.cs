@@ -241,6 +241,13 @@ internal sealed unsafe class Fonts : IDisposable
     static string? Find(string[] known, string pattern)
     {
         foreach (var p in known) if (File.Exists(p)) return p;
+        return Match(pattern);
+    }
+
+    // Apart, so that a system with the known faces never loads the process class (half a megabyte).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static string? Match(string pattern)
+    {
         try
         {
             var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

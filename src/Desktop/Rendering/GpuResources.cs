@@ -108,9 +108,10 @@ internal sealed unsafe partial class GpuResources : IDisposable
     void Settle()
     {
         settleAt = -1;
-        // The big arrays a load dropped sit in the large-object heap, which is not compacted by default.
+        // The big arrays a load dropped sit in the large-object heap, which is not compacted by default;
+        // an aggressive collection also hands back the emptied regions (a forced one kept about 4 MB of them).
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Platform.NativeHeap.GiveBackFree();
         Settled++;
     }

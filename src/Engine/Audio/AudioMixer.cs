@@ -43,6 +43,13 @@ public static class AudioMixer
     /// <summary>Called with each mixed buffer; for tools that write the race's sound to a file.</summary>
     public static OutputTap? tap;
 
+    /// <summary>
+    /// Whether the last <see cref="RecentOutputSeconds"/> of the output are kept for
+    /// <see cref="RecentOutput"/> (1.8 MB of floats): tests and tools read them, the window game
+    /// turns this off. Totals and the start record are kept either way.
+    /// </summary>
+    public static bool keepRecentOutput = true;
+
     /// <summary>Output samples (both channels) since the last clear, and how many of them the limiter bent.</summary>
     public static long OutputSamples { get; private set; }
     public static long LimitedSamples { get; private set; }
@@ -170,7 +177,8 @@ public static class AudioMixer
     {
         var src = voice.source;
         var clip = voice.clip;
-        float[] data = clip.data;
+        short[] data = clip.data;
+        float unit = clip.step;
         int n = data.Length;
         if (clip.samples == 0) return false;
         // A clip kept for its length alone plays silence for as long as it lasts.
@@ -204,8 +212,8 @@ public static class AudioMixer
             }
             int i = (int)pos;
             float frac = (float)(pos - i);
-            float a = data[i];
-            float b = i + 1 < n ? data[i + 1] : loop ? data[0] : 0f;
+            float a = data[i] * unit;
+            float b = (i + 1 < n ? data[i + 1] : loop ? data[0] : 0) * unit;
             float x = a + (b - a) * frac;
             float l = x * (fromL + dl * (f + 1)), r = x * (fromR + dr * (f + 1));
             output[2 * f] += l;
@@ -274,7 +282,7 @@ public static class AudioMixer
 
     static void Finish(Span<float> output, int frames)
     {
-        var ring = recent ??= new float[RecentOutputSeconds * OutputRate];
+        var ring = recent = keepRecentOutput ? recent ?? new float[RecentOutputSeconds * OutputRate] : null;
         float peak = 0f;
         double energy = 0.0;
         int w = recentWrite;
@@ -290,6 +298,7 @@ public static class AudioMixer
             float mag = MathF.Abs(s);
             if (mag > peak) peak = mag;
             energy += s * s;
+            if (ring == null) continue;
             ring[w] = s;
             if (++w == ring.Length) w = 0;
         }

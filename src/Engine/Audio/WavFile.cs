@@ -7,7 +7,9 @@ public static class WavFile
 {
     public static byte[] Encode(AudioClip clip)
     {
-        var samples = clip.GetSamples();
+        var samples = clip.GetPcm16();
+        // A clip's steps are its own; the file's are 1/32767.
+        float toFile = clip.pcmStep * 32767f;
         int dataBytes = samples.Length * 2;
         var bytes = new byte[44 + dataBytes];
         var b = bytes.AsSpan();
@@ -25,10 +27,7 @@ public static class WavFile
         "data"u8.CopyTo(b[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(b[40..], dataBytes);
         for (int i = 0; i < samples.Length; i++)
-        {
-            float s = float.IsNaN(samples[i]) ? 0f : Math.Clamp(samples[i], -1f, 1f);
-            BinaryPrimitives.WriteInt16LittleEndian(b[(44 + 2 * i)..], (short)MathF.Round(s * 32767f));
-        }
+            BinaryPrimitives.WriteInt16LittleEndian(b[(44 + 2 * i)..], (short)Math.Clamp(MathF.Round(samples[i] * toFile), -32767f, 32767f));
         return bytes;
     }
 

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 
 namespace MotoCircuit.Game.content;
 
@@ -12,8 +11,10 @@ namespace MotoCircuit.Game.content;
 /// </summary>
 public static class ContentCache
 {
-    const uint Magic = 0x3143434D; // "MCC1"
-    const int HeaderBytes = 4 + 16 + 4, HashBytes = 32;
+    const uint Magic = 0x3243434D; // "MCC2"
+    // Entries of builds that checked them with SHA-256: out of date, not damaged.
+    const uint OldMagic = 0x3143434D; // "MCC1"
+    const int HeaderBytes = 4 + 16 + 4, HashBytes = ContentHash.Bytes;
     // Nothing the game makes comes near this; a bigger length in a file means it is damaged.
     const int MaxSamples = 64 << 20;
 
@@ -51,14 +52,14 @@ public static class ContentCache
     /// <summary>What the last lookups did, for the log and tests.</summary>
     public static int Hits, Misses, Rejected;
 
-    /// <summary>One sample array by name: read from the cache, or made by <paramref name="make"/> and stored.</summary>
-    public static float[] Samples(string name, Func<float[]> make) => SampleSets(name, () => [make()])[0];
+    /// <summary>One array of 16-bit samples and their step by name: read from the cache, or made by <paramref name="make"/> and stored.</summary>
+    public static (short[] pcm, float step) Samples(string name, Func<(short[] pcm, float step)> make) => SampleSets(name, () => [make()])[0];
 
     /// <summary>A set of sample arrays stored as one entry.</summary>
-    public static float[][] SampleSets(string name, Func<float[][]> make) => SampleSets(folder, GeneratorKey, name, make);
+    public static (short[] pcm, float step)[] SampleSets(string name, Func<(short[] pcm, float step)[]> make) => SampleSets(folder, GeneratorKey, name, make);
 
     /// <summary>The lookup in a given folder (null: none) for a given generator build.</summary>
-    internal static float[][] SampleSets(string? dir, Guid key, string name, Func<float[][]> make)
+    internal static (short[] pcm, float step)[] SampleSets(string? dir, Guid key, string name, Func<(short[] pcm, float step)[]> make)
     {
         CheckName(name);
         return Lookup(dir, key, name, name + ".samples", make, EncodeSamples, DecodeSamples);
@@ -72,8 +73,7 @@ public static class ContentCache
 
     internal static Texture2D Picture(string? dir, Guid key, string parameters, Func<Texture2D> make)
     {
-        // No folder, no file name: hashing would load the crypto assembly and the system's crypto
-        // library for nothing (about 5 MB of a headless race's resident memory).
+        // No folder, no file name to hash.
         if (dir == null) return make();
         string file = PictureFile(parameters);
         Note(dir, file);
@@ -172,10 +172,12 @@ public static class ContentCache
         lock (ahead) return ahead.Remove(path, out var payload) ? payload : null;
     }
 
-    // Apart, so compiling the lookup does not load the crypto assembly.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    static string PictureFile(string parameters) =>
-        "picture-" + Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(parameters)), 0, 16) + ".pixels";
+    static string PictureFile(string parameters)
+    {
+        Span<byte> hash = stackalloc byte[ContentHash.Bytes];
+        ContentHash.Compute(System.Text.Encoding.UTF8.GetBytes(parameters), hash);
+        return "picture-" + Convert.ToHexString(hash) + ".pixels";
+    }
 
     static T Lookup<T>(string? dir, Guid key, string what, string file, Func<T> make, Func<T, byte[]> encode, Func<byte[], T?> decode) where T : class
     {
@@ -212,38 +214,41 @@ public static class ContentCache
             if (!char.IsAsciiLetterOrDigit(c) && c != '_' && c != '-') throw new ArgumentException($"content name '{name}' is not a plain word", nameof(name));
     }
 
-    static byte[] EncodeSamples(float[][] sets)
+    // Each set: its length, its step, then its 16-bit samples.
+    static byte[] EncodeSamples((short[] pcm, float step)[] sets)
     {
         long length = 4;
-        foreach (var s in sets) length += 4 + (long)s.Length * 4;
+        foreach (var s in sets) length += 8 + (long)s.pcm.Length * 2;
         var bytes = new byte[length];
         BitConverter.TryWriteBytes(bytes.AsSpan(0), sets.Length);
         int at = 4;
-        foreach (var s in sets)
+        foreach (var (pcm, step) in sets)
         {
-            BitConverter.TryWriteBytes(bytes.AsSpan(at), s.Length);
-            at += 4;
-            MemoryMarshal.AsBytes(s.AsSpan()).CopyTo(bytes.AsSpan(at));
-            at += s.Length * 4;
+            BitConverter.TryWriteBytes(bytes.AsSpan(at), pcm.Length);
+            BitConverter.TryWriteBytes(bytes.AsSpan(at + 4), step);
+            at += 8;
+            MemoryMarshal.AsBytes(pcm.AsSpan()).CopyTo(bytes.AsSpan(at));
+            at += pcm.Length * 2;
         }
         return bytes;
     }
 
-    static float[][]? DecodeSamples(byte[] body)
+    static (short[] pcm, float step)[]? DecodeSamples(byte[] body)
     {
         if (body.Length < 4) return null;
         int count = BitConverter.ToInt32(body, 0);
         if (count < 0 || count > 1024) return null;
         int at = 4;
-        var result = new float[count][];
+        var result = new (short[] pcm, float step)[count];
         for (int i = 0; i < count; i++)
         {
-            if (at + 4 > body.Length) return null;
+            if (at + 8 > body.Length) return null;
             int n = BitConverter.ToInt32(body, at);
-            at += 4;
-            if (n < 0 || n > MaxSamples || (long)at + (long)n * 4 > body.Length) return null;
-            result[i] = MemoryMarshal.Cast<byte, float>(body.AsSpan(at, n * 4)).ToArray();
-            at += n * 4;
+            float step = BitConverter.ToSingle(body, at + 4);
+            at += 8;
+            if (n < 0 || n > MaxSamples || (long)at + (long)n * 2 > body.Length || !(step > 0f) || float.IsInfinity(step)) return null;
+            result[i] = (MemoryMarshal.Cast<byte, short>(body.AsSpan(at, n * 2)).ToArray(), step);
+            at += n * 2;
         }
         return at == body.Length ? result : null;
     }
@@ -301,9 +306,12 @@ public static class ContentCache
             why = e.Message;
             return false;
         }
+        if (bytes.Length >= 4 && BitConverter.ToUInt32(bytes, 0) == OldMagic) return false;
         if (bytes.Length < HeaderBytes + HashBytes) { why = "too short"; return false; }
         var body = bytes.AsSpan(0, bytes.Length - HashBytes);
-        if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - HashBytes))) { why = "checksum does not match"; return false; }
+        Span<byte> hash = stackalloc byte[HashBytes];
+        ContentHash.Compute(body, hash);
+        if (!hash.SequenceEqual(bytes.AsSpan(bytes.Length - HashBytes))) { why = "checksum does not match"; return false; }
         if (BitConverter.ToUInt32(bytes, 0) != Magic) { why = "not a cache entry"; return false; }
         // Left by another build of the game: not damage, simply out of date.
         if (new Guid(bytes.AsSpan(4, 16)) != key) return false;
@@ -321,7 +329,7 @@ public static class ContentCache
         key.TryWriteBytes(bytes.AsSpan(4, 16));
         BitConverter.TryWriteBytes(bytes.AsSpan(20), payload.Length);
         payload.CopyTo(bytes.AsSpan(HeaderBytes));
-        SHA256.HashData(bytes.AsSpan(0, HeaderBytes + payload.Length), bytes.AsSpan(HeaderBytes + payload.Length));
+        ContentHash.Compute(bytes.AsSpan(0, HeaderBytes + payload.Length), bytes.AsSpan(HeaderBytes + payload.Length));
         string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {

@@ -10,7 +10,7 @@ public static class Sounds
     // window opens; a scene that asks first simply waits for its clip.
     // With a cache folder set, a clip synthesised by an earlier run of this build is read back instead.
     static Lazy<AudioClip> Make(string name, Func<float[]> synth, float gain = 1f) =>
-        new(() => Clip(name, ContentCache.Samples(name, () => Scaled(synth(), gain))), LazyThreadSafetyMode.ExecutionAndPublication);
+        new(() => Clip(name, ContentCache.Samples(name, () => AudioClip.ToPcm16(Scaled(synth(), gain)))), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>
     /// False in a process where nobody hears anything (the headless race tools): each clip is
@@ -18,7 +18,9 @@ public static class Sounds
     /// </summary>
     public static bool keepSamples = true;
 
-    static AudioClip Clip(string name, float[] data) => keepSamples ? AudioClip.Create(name, data) : AudioClip.LengthOnly(name, data.Length);
+    // The clip keeps the array the cache gave: nothing else holds it.
+    static AudioClip Clip(string name, (short[] pcm, float step) data) =>
+        keepSamples ? AudioClip.FromPcm16(name, data.pcm, data.step) : AudioClip.LengthOnly(name, data.pcm.Length);
 
     static float[] Scaled(float[] data, float gain)
     {
@@ -32,7 +34,7 @@ public static class Sounds
 
     static Lazy<AudioClip[]> MakeSet(string name, Func<float[][]> synth) => new(() =>
     {
-        var parts = ContentCache.SampleSets(name, synth);
+        var parts = ContentCache.SampleSets(name, () => Array.ConvertAll(synth(), part => AudioClip.ToPcm16(part)));
         var clips = new AudioClip[parts.Length];
         for (int i = 0; i < parts.Length; i++) clips[i] = Clip($"{name}{i}", parts[i]);
         return clips;
@@ -108,7 +110,7 @@ public static class Sounds
     public static AudioClip bodyThud => thudClip.Value;
 
     // The longest clip by far; its length is known without rendering it.
-    static readonly Lazy<AudioClip> loopClip = new(() => keepSamples ? Clip("music", ContentCache.Samples("music", Music.Render)) : AudioClip.LengthOnly("music", Synth.Index(Music.LoopSeconds)),
+    static readonly Lazy<AudioClip> loopClip = new(() => keepSamples ? Clip("music", ContentCache.Samples("music", () => AudioClip.ToPcm16(Music.Render()))) : AudioClip.LengthOnly("music", Synth.Index(Music.LoopSeconds)),
         LazyThreadSafetyMode.ExecutionAndPublication);
     public static AudioClip music => loopClip.Value;
 
