@@ -1,3 +1,4 @@
+using System.Numerics;
 using MotoCircuit.Desktop.Rendering;
 using Rl = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
@@ -82,6 +83,38 @@ public sealed class UploadInWindowTests(RenderSessionFixture window) : IClassFix
         Assert.InRange((int)c.r, 100, 156);
         Assert.InRange((int)c.g, 100, 156);
         Assert.Equal(c.r, c.b);
+    }
+
+    /// <summary>
+    /// Once a mesh is in buffers raylib's copy of its vertex arrays is freed, and the piece still draws:
+    /// a quad before the camera covers the window's middle in the material's white.
+    /// </summary>
+    [DisplayFact]
+    public unsafe void An_uploaded_mesh_keeps_no_arrays_of_its_own_and_still_draws()
+    {
+        var s = window.Session();
+        var mesh = new MotoCircuit.Engine.Mesh
+        {
+            vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
+            triangles = [0, 1, 2, 0, 2, 3, 0, 2, 1, 0, 3, 2],
+        };
+        var g = s.gpu.Mesh(mesh);
+        Assert.NotNull(g);
+        var piece = Assert.Single(Assert.Single(g.parts));
+        Assert.NotEqual(0u, piece.VaoId);
+        var cam = new Raylib_cs.Camera3D(new Vector3(0, 0, 3), Vector3.Zero, Vector3.UnitY, 60f, Raylib_cs.CameraProjection.Perspective);
+        var material = Rl.LoadMaterialDefault();
+        Rl.BeginDrawing();
+        Rl.ClearBackground(new RlColor(255, 0, 0, 255));
+        Rl.BeginMode3D(cam);
+        Rl.DrawMesh(piece, material, Matrix4x4.Identity);
+        Rl.EndMode3D();
+        Rlgl.DrawRenderBatchActive();
+        var px = RenderSession.ReadScreen(out int w, out int h);
+        Rl.EndDrawing();
+        var c = px[h / 2 * w + w / 2];
+        Assert.Equal((255, 255, 255), (c.r, c.g, c.b));
+        Assert.True(piece.Vertices == null && piece.Normals == null && piece.TexCoords == null, "raylib kept its arrays");
     }
 
     /// <summary>

@@ -492,12 +492,31 @@ internal sealed unsafe partial class GpuResources : IDisposable
                 var pi = m.IndicesAs<ushort>();
                 for (int i = 0; i < chunkIndices.Count; i++) pi[i] = (ushort)chunkIndices[i];
                 Rl.UploadMesh(ref m, false);
+                DropCpuArrays(ref m);
                 pieces.Add(m);
             }
             foreach (int v in chunkVertices) remap[v] = -1;
             chunkVertices.Clear();
             chunkIndices.Clear();
         }
+    }
+
+    /// <summary>
+    /// Frees raylib's own copy of a piece's vertices once they are in buffers: drawing reads only
+    /// the buffers, and a piece is built again from the engine mesh when it changes. The indices
+    /// stay (a sixth of the piece): raylib draws indexed only while it holds them. Unloading the
+    /// piece later frees nothing twice.
+    /// </summary>
+    internal static void DropCpuArrays(ref RlMesh m)
+    {
+        Rl.MemFree(m.Vertices);
+        Rl.MemFree(m.Normals);
+        Rl.MemFree(m.TexCoords);
+        Rl.MemFree(m.Colors);
+        m.Vertices = null;
+        m.Normals = null;
+        m.TexCoords = null;
+        m.Colors = null;
     }
 
     static void Free(GpuMesh g)
