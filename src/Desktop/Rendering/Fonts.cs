@@ -67,7 +67,7 @@ internal sealed unsafe class Fonts : IDisposable
     }
 
     // Padding raylib gives TTF glyphs in an atlas.
-    const int GlyphPadding = 4;
+    internal const int GlyphPadding = 4;
 
     static Prepared? prepared;
 
