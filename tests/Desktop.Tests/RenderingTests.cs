@@ -745,60 +745,6 @@ public sealed class RendererInProcessTests(RenderSessionFixture window) : IClass
         else Assert.True(outside > 0, "the long name should run over its box without the shrink");
     }
 
-    [DisplayFact]
-    public void Widgets_grouped_by_texture_look_as_drawn_in_order_and_bind_fewer_textures()
-    {
-        var s = Session();
-        s.Load("GroupProbe", () =>
-        {
-            var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-            cam.clearFlags = CameraClearFlags.SolidColor;
-            cam.backgroundColor = new Color(0.3f, 0.6f, 0.2f);
-            var canvas = UIFactory.CreateCanvas("HUD").transform;
-            // Panels side by side, each picture of its own with a label on it, as the race's HUD has them.
-            for (int i = 0; i < 3; i++)
-            {
-                var panel = UIFactory.CreateImage(canvas, "Panel" + i, new Vector2(-400f + 300f * i, 100f), new Vector2(200f, 100f), Color.white, Solid(i * 80, 40, 200 - i * 60, 180));
-                UIFactory.CreateText(panel.transform, "Label" + i, "POS " + i, Vector2.Zero, new Vector2(180f, 80f), 40, Color.white);
-            }
-            // A text half covered by a picture walked after it: the two must keep their order.
-            UIFactory.CreateText(canvas, "Under", "UNDERNEATH", new Vector2(0f, -120f), new Vector2(500f, 80f), 40, Color.red);
-            UIFactory.CreateImage(canvas, "Cover", new Vector2(0f, -120f), new Vector2(160f, 70f), Color.white, Solid(20, 20, 230, 255));
-        });
-        var grouped = Shot();
-        int groupedRuns = s.ui.TextureRuns;
-        s.ui.groupTextures = false;
-        Color32[] inOrder;
-        int orderRuns;
-        try
-        {
-            inOrder = Shot();
-            orderRuns = s.ui.TextureRuns;
-        }
-        finally { s.ui.groupTextures = true; }
-
-        int red = 0, blue = 0;
-        foreach (var c in inOrder)
-        {
-            if (c.r > 200 && c.g < 60 && c.b < 60) red++;
-            if (c.b > 200 && c.r < 40) blue++;
-        }
-        Assert.True(red > 50 && blue > 2000, $"red {red}, blue {blue}: the covered text or its cover is missing");
-        Assert.Equal(0, Differing(grouped, inOrder));
-        // The three labels and the covered text share one atlas; the cover stays after the text.
-        Assert.True(groupedRuns <= orderRuns - 2, $"{groupedRuns} texture runs grouped, {orderRuns} in order");
-    }
-
-    static Texture2D Solid(int r, int g, int b, int a)
-    {
-        var t = new Texture2D(16, 16);
-        for (int y = 0; y < 16; y++)
-            for (int x = 0; x < 16; x++)
-                t.SetPixel(x, y, new Color32((byte)r, (byte)g, (byte)b, (byte)a));
-        t.Apply();
-        return t;
-    }
-
     /// <summary>A soft coloured frame round a clear middle, like the boost glow.</summary>
     static Texture2D FramePicture()
     {

@@ -67,7 +67,7 @@ internal sealed unsafe class Fonts : IDisposable
     }
 
     // Padding raylib gives TTF glyphs in an atlas.
-    internal const int GlyphPadding = 4;
+    const int GlyphPadding = 4;
 
     static Prepared? prepared;
 

@@ -93,21 +93,11 @@ internal sealed unsafe partial class UiPainter : IDisposable
         DrawFocus();
     }
 
-    void DrawItems(List<UIDrawItem> list, int from, bool grouped = true)
+    void DrawItems(List<UIDrawItem> list, int from)
     {
-        bool ordered = grouped && Group(list, from, out _);
-        uint last = Alone;
-        int runs = 0;
-        for (int n = from; n < list.Count; n++)
+        for (int i = from; i < list.Count; i++)
         {
-            int i = ordered ? drawOrder[n - from] : n;
             var item = list[i];
-            if (grouped)
-            {
-                uint key = ordered ? keyOf[i - from] : TextureKey(item);
-                if (key != last || key == Alone) runs++;
-                last = key;
-            }
             Clip(item.clipped, item.clip);
             turned = item.rotation != 0f;
             sin = MathF.Sin(item.rotation * Mathf.Deg2Rad);
@@ -120,7 +110,6 @@ internal sealed unsafe partial class UiPainter : IDisposable
                 case Text text: DrawText(item, text); break;
             }
         }
-        if (grouped) TextureRuns = runs;
         Clip(false, default);
     }
 
@@ -202,7 +191,7 @@ internal sealed unsafe partial class UiPainter : IDisposable
         for (int i = 0; i < n; i++) worldItems.Add(items[worldOrder[i].index]);
         items.Clear();
         items.AddRange(worldItems);
-        DrawItems(items, 0, grouped: false);
+        DrawItems(items, 0);
         Clip(false, default);
     }
 
@@ -318,7 +307,20 @@ internal sealed unsafe partial class UiPainter : IDisposable
         uint tex = whiteId;
         if (img.sprite != null)
         {
-            r = Fitted(r, img);
+            if (img.preserveAspect && img.sprite.height > 0 && r.height > 0)
+            {
+                float want = (float)img.sprite.width / img.sprite.height;
+                if (r.width / r.height > want)
+                {
+                    float w = r.height * want;
+                    r = new Rect(r.x + (r.width - w) * 0.5f, r.y, w, r.height);
+                }
+                else
+                {
+                    float h = r.width / want;
+                    r = new Rect(r.x, r.y + (r.height - h) * 0.5f, r.width, h);
+                }
+            }
             var t = !flatPictures || Shrunk(img.sprite, r) ? gpu.Texture(img.sprite) : gpu.Flat(img.sprite);
             if (t.Id != 0) tex = t.Id;
         }
@@ -354,20 +356,6 @@ internal sealed unsafe partial class UiPainter : IDisposable
                 Radial(tex, r, f, img.fillOrigin, img.fillClockwise, col);
                 break;
         }
-    }
-
-    /// <summary>The part of <paramref name="r"/> an image's picture fills (all of it unless it keeps its aspect).</summary>
-    static Rect Fitted(Rect r, UiImage img)
-    {
-        if (img.sprite == null || !img.preserveAspect || img.sprite.height <= 0 || r.height <= 0) return r;
-        float want = (float)img.sprite.width / img.sprite.height;
-        if (r.width / r.height > want)
-        {
-            float w = r.height * want;
-            return new Rect(r.x + (r.width - w) * 0.5f, r.y, w, r.height);
-        }
-        float h = r.width / want;
-        return new Rect(r.x, r.y + (r.height - h) * 0.5f, r.width, h);
     }
 
     /// <summary>
