@@ -618,6 +618,60 @@ public sealed class UIWidgetTests : IDisposable
         field.text = "ABCDEFGHIJ";
         Assert.Equal("ABCDEFGH", changes[^1]);
     }
+
+    /// <summary>
+    /// A field that already holds a name is focused with it all selected: the first text typed
+    /// replaces it (characters the field refuses do not), Backspace clears it, Ctrl+A selects
+    /// again, and the highlight shows exactly while the selection lasts.
+    /// </summary>
+    [Fact]
+    public void FocusingAFilledFieldSelectsItAllSoTypingReplacesIt()
+    {
+        var field = UIFactory.CreateInputField(canvas.transform, "Name", Vector2.Zero, new Vector2(300, 50), "Enter name");
+        var label = field.textComponent!;
+        field.text = "Guest";
+        host.Step();
+        Assert.False(field.allSelected);
+        Assert.Equal(0f, label.highlight.a);
+
+        host.Click("Name");
+        Assert.True(field.allSelected);
+        Assert.Equal("Guest", label.text); // no caret over a selection
+        Assert.True(label.highlight.a > 0f);
+        host.Type("Zo");
+        Assert.Equal("Zo", field.text);
+        Assert.False(field.allSelected);
+        Assert.Equal("Zo|", label.text);
+        Assert.Equal(0f, label.highlight.a);
+        host.Type(" Racer");
+        Assert.Equal("Zo Racer", field.text);
+
+        host.KeyDown(KeyCode.LeftControl);
+        host.Tap(KeyCode.A);
+        host.KeyUp(KeyCode.LeftControl);
+        Assert.True(field.allSelected);
+        host.Tap(KeyCode.Backspace);
+        Assert.Equal("", field.text);
+        host.Tap(KeyCode.Return);
+
+        // An age field: a refused character leaves the selection; a '-' may start the new text.
+        field.contentType = InputField.ContentType.IntegerNumber;
+        field.text = "42";
+        host.Click("Name");
+        host.Type("x");
+        Assert.Equal("42", field.text);
+        Assert.True(field.allSelected);
+        host.Type("-7");
+        Assert.Equal("-7", field.text);
+
+        // Ending the edit drops the selection and its highlight.
+        host.Tap(KeyCode.Return);
+        host.Click("Name");
+        host.Tap(KeyCode.Escape);
+        Assert.False(field.allSelected);
+        Assert.Equal(0f, label.highlight.a);
+        Assert.Equal("-7", label.text);
+    }
 }
 
 public sealed class UIDrawTests : IDisposable

@@ -510,6 +510,8 @@ internal sealed unsafe partial class UiPainter : IDisposable
             // Centre the letters' box in the line.
             float y = top - i * lineHeight - (lineHeight - px) * 0.5f;
             Encode(s, line.start, line.length);
+            if (t.highlight.a > 0f && !turned)
+                Rl.DrawRectangleRec(new Raylib_cs.Rectangle(x - px * 0.08f, height - y, line.width + px * 0.16f, px), ToRl(t.highlight.WithAlpha(t.highlight.a * main.a)));
             if (t.shadow)
                 Glyphs(face, new Vector2(x + px * 0.06f, y - px * 0.06f), px, spacing, t.shadowColor.WithAlpha(t.shadowColor.a * main.a), item);
             if (t.outline)

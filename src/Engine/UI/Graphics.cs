@@ -64,6 +64,9 @@ public sealed class Text : Graphic
     public bool shadow;
     public Color shadowColor = new(0f, 0f, 0f, 0.5f);
 
+    /// <summary>Filled behind each drawn line (a text field's selection); clear for none.</summary>
+    public Color highlight = Color.clear;
+
     public Text() => color = new Color(0.196f, 0.196f, 0.196f);
 
     public override UIDrawKind kind => UIDrawKind.Text;

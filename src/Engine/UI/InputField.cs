@@ -1,9 +1,11 @@
 namespace MotoCircuit.Engine.UI;
 
 /// <summary>
-/// A one-line text field. A click focuses it; typed characters append (up to
-/// <see cref="characterLimit"/>), Backspace removes the last one, Return or Escape ends the
-/// edit, and so does a press anywhere else. onValueChanged fires for every change of the text,
+/// A one-line text field. A click focuses it with the whole text selected, so what is typed
+/// first replaces a name already there (a default such as "Guest") and Backspace clears it;
+/// after that typed characters append (up to <see cref="characterLimit"/>), Backspace removes
+/// the last one, Ctrl+A selects everything again, Return or Escape ends the edit, and so does a
+/// press anywhere else. onValueChanged fires for every change of the text,
 /// typed or set by code; onEndEdit fires with the text when an edit ends.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler
@@ -12,7 +14,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     string textV = "";
     int limit;
-    bool focusedV;
+    bool focusedV, allSelectedV;
 
     /// <summary>Shows the text (and a caret while focused).</summary>
     public Text? textComponent;
@@ -40,6 +42,12 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     public bool isFocused => focusedV;
 
+    /// <summary>Whether the whole text is selected: the next typed text replaces it.</summary>
+    public bool allSelected => allSelectedV;
+
+    /// <summary>Behind the text while it is selected.</summary>
+    public Color selectionColor = new(0.26f, 0.52f, 0.96f, 0.55f);
+
     public void SetTextWithoutNotify(string value) => SetText(value, false);
 
     void SetText(string? value, bool notify)
@@ -48,6 +56,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (limit > 0 && value.Length > limit) value = value[..limit];
         if (value == textV) { Refresh(); return; }
         textV = value;
+        allSelectedV = false;
         Refresh();
         if (notify) onValueChanged.Invoke(value);
     }
@@ -63,6 +72,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (focusedV || !isActiveAndEnabled) return;
         focusedV = true;
+        allSelectedV = textV.Length > 0;
         EventSystem.Focus(this);
         Refresh();
     }
@@ -71,6 +81,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (!focusedV) return;
         focusedV = false;
+        allSelectedV = false;
         EventSystem.Unfocus(this);
         Refresh();
         onEndEdit.Invoke(textV);
@@ -82,9 +93,10 @@ public sealed class InputField : Selectable, IPointerClickHandler
         DeactivateInputField();
     }
 
-    bool Accepts(char c) => contentType switch
+    /// <summary>Whether <paramref name="c"/> may follow <paramref name="current"/>.</summary>
+    bool Accepts(char c, string current) => contentType switch
     {
-        ContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && textV.Length == 0),
+        ContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && current.Length == 0),
         ContentType.Alphanumeric => char.IsAsciiLetterOrDigit(c),
         _ => !char.IsControl(c),
     };
@@ -93,10 +105,17 @@ public sealed class InputField : Selectable, IPointerClickHandler
     internal void ProcessTyping()
     {
         if (!focusedV) return;
-        if (Input.GetKeyDown(KeyCode.Backspace) && textV.Length > 0) SetText(textV[..^1], true);
+        if (Input.GetKeyDown(KeyCode.Backspace) && textV.Length > 0) SetText(allSelectedV ? "" : textV[..^1], true);
         string typed = Input.inputString;
+        bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        if (ctrl && Input.GetKeyDown(KeyCode.A))
+        {
+            allSelectedV = textV.Length > 0;
+            typed = "";
+            Refresh();
+        }
         // Ctrl+V pastes the clipboard's first line as if typed.
-        if ((Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)) && Input.GetKeyDown(KeyCode.V))
+        if (ctrl && Input.GetKeyDown(KeyCode.V))
         {
             string clip = Application.ClipboardText();
             int cut = clip.IndexOfAny(['\r', '\n']);
@@ -105,8 +124,17 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (typed.Length > 0)
         {
             string next = textV;
+            // Over a selection the first character that counts replaces it.
+            bool replace = allSelectedV;
             foreach (char c in typed)
-                if (Accepts(c) && (limit == 0 || next.Length < limit)) next += c;
+            {
+                if (replace && Accepts(c, ""))
+                {
+                    next = "";
+                    replace = false;
+                }
+                if (Accepts(c, next) && (limit == 0 || next.Length < limit)) next += c;
+            }
             SetText(next, true);
         }
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Escape)) DeactivateInputField();
@@ -114,7 +142,12 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     void Refresh()
     {
-        if (textComponent != null) textComponent.text = focusedV ? textV + "|" : textV;
+        if (textComponent != null)
+        {
+            // A selection shows as the highlight alone; the caret comes back once something is typed.
+            textComponent.text = focusedV && !allSelectedV ? textV + "|" : textV;
+            textComponent.highlight = allSelectedV ? selectionColor : Color.clear;
+        }
         if (placeholder != null) placeholder.enabled = textV.Length == 0;
     }
 }
