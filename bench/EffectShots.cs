@@ -131,12 +131,7 @@ static class EffectShots
         for (int i = 0; i < n; i++) s.Frame(1f / 60f);
     }
 
-    static void Shot(RenderSession s, string path) => s.Frame(1f / 60f, () =>
-    {
-        var img = Raylib_cs.Raylib.LoadImageFromScreen();
-        Raylib_cs.Raylib.ExportImage(img, path);
-        Raylib_cs.Raylib.UnloadImage(img);
-    });
+    static void Shot(RenderSession s, string path) => s.Frame(1f / 60f, () => MotoCircuit.Desktop.Platform.ScreenCapture.SaveWindow(path));
 
     static bool ToGrass(BikeControl bike)
     {

@@ -68,8 +68,6 @@ static class MenuFrame
     static void Screenshot(string path)
     {
         Raylib_cs.Rlgl.DrawRenderBatchActive();
-        var img = Raylib_cs.Raylib.LoadImageFromScreen();
-        Raylib_cs.Raylib.ExportImage(img, path);
-        Raylib_cs.Raylib.UnloadImage(img);
+        MotoCircuit.Desktop.Platform.ScreenCapture.SaveWindow(path);
     }
 }

@@ -140,10 +140,5 @@ static class RenderRace
         return true;
     }
 
-    static void Screenshot(string path)
-    {
-        var img = Raylib_cs.Raylib.LoadImageFromScreen();
-        Raylib_cs.Raylib.ExportImage(img, path);
-        Raylib_cs.Raylib.UnloadImage(img);
-    }
+    static void Screenshot(string path) => MotoCircuit.Desktop.Platform.ScreenCapture.SaveWindow(path);
 }

@@ -460,18 +460,7 @@ internal sealed class DesktopHost : IDisposable, IFrameHost
             string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             Rlgl.DrawRenderBatchActive();
-            bool ok = true;
-            if (Platform.ScreenCapture.Available)
-            {
-                var scale = Rl.GetWindowScaleDPI();
-                Platform.ScreenCapture.Save(full, (int)(Rl.GetScreenWidth() * scale.X), (int)(Rl.GetScreenHeight() * scale.Y));
-            }
-            else
-            {
-                var img = Rl.LoadImageFromScreen();
-                ok = Rl.ExportImage(img, full);
-                Rl.UnloadImage(img);
-            }
+            bool ok = Platform.ScreenCapture.SaveWindow(full);
             if (ok) Log.Info($"screenshot written to {full}");
             else Log.Error($"cannot write screenshot {full}");
             return ok;

@@ -23,6 +23,24 @@ internal static unsafe partial class ScreenCapture
     /// <summary>Where the GL calls are reached directly (GLX); elsewhere the caller saves the screen its own way.</summary>
     public static bool Available => OperatingSystem.IsLinux();
 
+    /// <summary>
+    /// Writes the window's picture as drawn so far to <paramref name="path"/>; false when it could
+    /// not. Elsewhere than GLX it goes through raylib's own read-back and encoder.
+    /// </summary>
+    public static bool SaveWindow(string path)
+    {
+        if (!Available)
+        {
+            var img = Raylib_cs.Raylib.LoadImageFromScreen();
+            bool ok = Raylib_cs.Raylib.ExportImage(img, path);
+            Raylib_cs.Raylib.UnloadImage(img);
+            return ok;
+        }
+        var scale = Raylib_cs.Raylib.GetWindowScaleDPI();
+        Save(path, (int)(Raylib_cs.Raylib.GetScreenWidth() * scale.X), (int)(Raylib_cs.Raylib.GetScreenHeight() * scale.Y));
+        return true;
+    }
+
     /// <summary>Writes the bottom-left <paramref name="width"/> x <paramref name="height"/> of the bound framebuffer to <paramref name="path"/>, alpha made opaque.</summary>
     public static void Save(string path, int width, int height)
     {
