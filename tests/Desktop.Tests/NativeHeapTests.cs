@@ -115,14 +115,30 @@ public partial class NativeHeapTests
         using var gpu = new GpuResources { settleAfterLoad = settle };
         for (int load = 1; load <= 2; load++)
         {
+            var old = OldGarbage();
             gpu.OnSceneLoaded();
-            // The load's sweep comes with the next frame; the settle that many frames after it.
-            for (int i = 0; i < GpuResources.SettleFrames; i++) gpu.BeginFrame();
+            // The load's garbage goes with the next frame, old as it is; the settle that many frames after it.
+            gpu.BeginFrame();
+            Assert.Equal(times * load, gpu.LoadCollections);
+            if (settle) Assert.False(old.IsAlive, "what the load dropped outlived its first frame");
+            for (int i = 1; i < GpuResources.SettleFrames; i++) gpu.BeginFrame();
             Assert.Equal(times * (load - 1), gpu.Settled);
             gpu.BeginFrame();
             Assert.Equal(times * load, gpu.Settled);
             for (int i = 0; i < 3 * GpuResources.SettleFrames; i++) gpu.BeginFrame();
             Assert.Equal(times * load, gpu.Settled);
+            Assert.Equal(times * load, gpu.LoadCollections);
         }
+    }
+
+    // A load's leftovers are old by the time it ends: the collections while it ran moved them up.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference OldGarbage()
+    {
+        var data = new byte[64 << 10];
+        GC.Collect();
+        GC.Collect();
+        Assert.Equal(GC.MaxGeneration, GC.GetGeneration(data));
+        return new WeakReference(data);
     }
 }

@@ -75,9 +75,10 @@ internal sealed unsafe partial class GpuResources : IDisposable
     bool sweepAfterLoad;
 
     /// <summary>
-    /// The window game: a while after each scene load, once its pictures, meshes and shaders are
-    /// up, the garbage the load left is collected and the free memory of both heaps handed back.
-    /// A race allocates nothing, so without this nothing would collect it while the race runs.
+    /// The window game: at the first frame after each scene load, and again a while later once
+    /// its pictures, meshes and shaders are up, the garbage is collected and the free memory of
+    /// both heaps handed back. A race allocates nothing, so without this nothing would collect it
+    /// while the race runs.
     /// </summary>
     public bool settleAfterLoad;
 
@@ -87,6 +88,9 @@ internal sealed unsafe partial class GpuResources : IDisposable
 
     /// <summary>How many times memory was settled after a load (for tests).</summary>
     internal int Settled { get; private set; }
+
+    /// <summary>How many times a load's garbage was collected at its first frame (for tests).</summary>
+    internal int LoadCollections { get; private set; }
 
     public int MeshCount => meshes.Count;
     public int TextureCount => textures.Count;
@@ -99,7 +103,16 @@ internal sealed unsafe partial class GpuResources : IDisposable
         {
             sweepAfterLoad = false;
             SweepUnreferenced();
-            if (settleAfterLoad) settleAt = frame + SettleFrames;
+            if (settleAfterLoad)
+            {
+                // What the load dropped goes before the first frames compile and upload, which is
+                // when the C heap grows most, so the two no longer stack. Not compacted: copying
+                // the survivors would itself need their size again; the settle compacts later.
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+                Platform.NativeHeap.GiveBackFree();
+                LoadCollections++;
+                settleAt = frame + SettleFrames;
+            }
         }
         if (frame % 120 == 0) SweepStale();
         if (frame == settleAt) Settle();
