@@ -854,4 +854,56 @@ public sealed class RendererInProcessTests(RenderSessionFixture window) : IClass
         Assert.True(s.scene.DrawCalls > 20, $"only {s.scene.DrawCalls} draws: the circuit is not in view");
         Assert.Equal(0, bytes);
     }
+
+    /// <summary>
+    /// A red box held by a parent under a rig, left of the view and out of it, the view black;
+    /// a marker object stands at the middle of the view.
+    /// </summary>
+    static void OffToTheSide(out GameObject box, out Transform holder, out Transform rig, out Transform marker)
+    {
+        rig = new GameObject("Rig").transform;
+        holder = new GameObject("Holder").transform;
+        holder.SetParent(rig, false);
+        holder.localPosition = new Vector3(-30f, 0f, 0f);
+        // Its own mesh, not the shared cube: one case moves the vertices.
+        box = new GameObject("Box");
+        box.AddComponent<MeshFilter>().sharedMesh = Primitives.Cube();
+        box.AddComponent<MeshRenderer>().sharedMaterial = new Material(Color.red, RenderMode.Unlit);
+        box.transform.SetParent(holder, false);
+        marker = new GameObject("Marker").transform;
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0f, 0f, -6f);
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+    }
+
+    [DisplayTheory]
+    [InlineData("box")]
+    [InlineData("holder")]
+    [InlineData("rig")]
+    [InlineData("reparented")]
+    [InlineData("mesh")]
+    public void An_object_that_stood_still_for_frames_is_drawn_where_it_is_once_it_moves(string move)
+    {
+        var s = Session();
+        GameObject box = null!;
+        Transform holder = null!, rig = null!, marker = null!;
+        s.Load("MoveProbe", () => OffToTheSide(out box, out holder, out rig, out marker));
+        // Frames of standing still first: whatever the renderer keeps of the box is made and used.
+        Assert.True(ColourAt(Vector3.Zero).X < 20f);
+        switch (move)
+        {
+            case "box": box.transform.position = Vector3.Zero; break;
+            case "holder": holder.position = Vector3.Zero; break;
+            case "rig": rig.position = new Vector3(30f, 0f, 0f); break;
+            case "reparented": box.transform.SetParent(marker, false); break;
+            case "mesh":
+                // Not the transform but the mesh's own vertices move, and its bounds with them.
+                var mesh = box.GetComponent<MeshFilter>()!.sharedMesh!;
+                mesh.vertices = mesh.vertices.Select(v => v + new Vector3(30f, 0f, 0f)).ToArray();
+                break;
+        }
+        var c = ColourAt(Vector3.Zero);
+        Assert.True(c.X > 200f && c.Y < 30f, $"after moving the {move}: {c} at the middle of the view");
+    }
 }

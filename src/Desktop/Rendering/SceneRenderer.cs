@@ -55,6 +55,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Per frame, indexed like MeshRenderer.all: world matrix (GL order) and bounding sphere (w < 0: not drawn).
     Matrix4x4[] world = new Matrix4x4[256];
     Vector4[] spheres = new Vector4[256];
+    // Per slot: whose matrix and sphere those are, made from which of its transform's matrices and which bounds.
+    Kept[] kept = new Kept[256];
+    int keptCount;
+
+    readonly record struct Kept(MeshRenderer? renderer, int version, Bounds bounds);
 
     // Per pass: the scene's lights and fog as the variants need them.
     int dirs, points, fogMode;
@@ -190,7 +195,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int n = Math.Max(all.Length, world.Length * 2);
             world = new Matrix4x4[n];
             spheres = new Vector4[n];
+            kept = new Kept[n];
         }
+        // Slots past the end let go of the renderers they kept (a scene that was left).
+        if (keptCount > all.Length) Array.Clear(kept, all.Length, keptCount - all.Length);
+        keptCount = all.Length;
         for (int i = 0; i < all.Length; i++)
         {
             var r = all[i];
@@ -200,9 +209,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 spheres[i].W = -1f;
                 continue;
             }
-            var m = r.transform.localToWorldMatrix;
-            world[i] = GlMath.ForRaylib(m);
+            var t = r.transform;
+            var m = t.localToWorldMatrix;
             var b = mesh.bounds;
+            // What stood still keeps last frame's matrix and sphere: most of a circuit never moves.
+            ref var k = ref kept[i];
+            if (k.renderer == r && k.version == t.worldVersion && k.bounds == b && spheres[i].W >= 0f) continue;
+            k = new Kept(r, t.worldVersion, b);
+            world[i] = GlMath.ForRaylib(m);
             Vector3 c = Vector3.Transform(b.center, m);
             float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
             spheres[i] = new Vector4(c, b.extents.Length() * scale);
