@@ -88,6 +88,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     int opaqueCount, blendedCount;
 
     readonly List<Camera> screenCameras = new();
+    readonly MeshDraws draws = new();
+
+    /// <summary>Off draws every mesh through raylib's DrawMesh (to compare against in tests).</summary>
+    internal bool leanDraws = true;
     bool culling = true;
 
     /// <summary>One draw as the main view made it: what a bare loop needs to repeat it.</summary>
@@ -318,11 +322,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Collect(cam, new Frustum(cam, eye, rot), h);
 
+        draws.Begin();
         for (int k = 0; k < opaqueCount; k++)
         {
             ref var item = ref opaque[(int)(opaqueKeys[k] & 0xFFFFFF)];
             DrawItemNow(item, recording);
         }
+        draws.End();
         SetCulling(true);
 
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam, w, h);
@@ -339,7 +345,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             bound = null;
             Rlgl.DisableDepthMask();
+            draws.Begin();
             for (int k = 0; k < blendedCount; k++) DrawItemNow(blended[(int)(blendedKeys[k] & 0xFFFFFF)], recording);
+            draws.End();
             Rlgl.EnableDepthMask();
             SetCulling(true);
         }
@@ -458,15 +466,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rl.SetShaderValue(v.shader, v.uUv, uv, UniformType.Vec4);
         }
         v.fresh = false;
-        material.Shader = v.shader;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         var rc = ToRl(color);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = rc;
         SetCulling(mat is not { doubleSided: true });
         ref var m = ref world[item.renderer];
         for (int i = 0; i < parts.Length; i++)
         {
-            Rl.DrawMesh(parts[i], material, m);
+            if (leanDraws) draws.Draw(parts[i], v.shader, tex.Id, rc, m, item.renderer);
+            else
+            {
+                material.Shader = v.shader;
+                material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+                material.Maps[(int)MaterialMapIndex.Albedo].Color = rc;
+                Rl.DrawMesh(parts[i], material, m);
+            }
             DrawCalls++;
             Triangles += parts[i].TriangleCount;
             recording?.Add(new RecordedDraw(parts[i], m, tex, rc, v.shader));
