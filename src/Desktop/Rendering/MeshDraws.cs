@@ -90,6 +90,8 @@ internal sealed unsafe partial class MeshDraws
             if (locs[(int)Loc.MatrixNormal] >= 0) Rlgl.SetUniformMatrix(locs[(int)Loc.MatrixNormal], MatrixTranspose(MatrixInvert(m)));
             Rlgl.SetUniformMatrix(locs[(int)Loc.MatrixMvp], MatrixMultiply(MatrixMultiply(m, view), projection));
         }
+        // A picture uploaded or updated during the run unbinds its unit, but only on its first
+        // use in the frame, just before it is bound here: the texture kept is never that one.
         if (texture != textureId)
         {
             Rlgl.EnableTexture(textureId);
