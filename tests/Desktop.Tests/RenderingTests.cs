@@ -854,4 +854,106 @@ public sealed class RendererInProcessTests(RenderSessionFixture window) : IClass
         Assert.True(s.scene.DrawCalls > 20, $"only {s.scene.DrawCalls} draws: the circuit is not in view");
         Assert.Equal(0, bytes);
     }
+
+    /// <summary>
+    /// A red box held by a parent under a rig, left of the view and out of it, the view black;
+    /// a marker object stands at the middle of the view.
+    /// </summary>
+    static void OffToTheSide(out GameObject box, out Transform holder, out Transform rig, out Transform marker)
+    {
+        rig = new GameObject("Rig").transform;
+        holder = new GameObject("Holder").transform;
+        holder.SetParent(rig, false);
+        holder.localPosition = new Vector3(-30f, 0f, 0f);
+        // Its own mesh, not the shared cube: one case moves the vertices.
+        box = new GameObject("Box");
+        box.AddComponent<MeshFilter>().sharedMesh = Primitives.Cube();
+        box.AddComponent<MeshRenderer>().sharedMaterial = new Material(Color.red, RenderMode.Unlit);
+        box.transform.SetParent(holder, false);
+        marker = new GameObject("Marker").transform;
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0f, 0f, -6f);
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+    }
+
+    [DisplayTheory]
+    [InlineData("box")]
+    [InlineData("holder")]
+    [InlineData("rig")]
+    [InlineData("reparented")]
+    [InlineData("mesh")]
+    public void An_object_that_stood_still_for_frames_is_drawn_where_it_is_once_it_moves(string move)
+    {
+        var s = Session();
+        GameObject box = null!;
+        Transform holder = null!, rig = null!, marker = null!;
+        s.Load("MoveProbe", () => OffToTheSide(out box, out holder, out rig, out marker));
+        // Frames of standing still first: whatever the renderer keeps of the box is made and used.
+        Assert.True(ColourAt(Vector3.Zero).X < 20f);
+        switch (move)
+        {
+            case "box": box.transform.position = Vector3.Zero; break;
+            case "holder": holder.position = Vector3.Zero; break;
+            case "rig": rig.position = new Vector3(30f, 0f, 0f); break;
+            case "reparented": box.transform.SetParent(marker, false); break;
+            case "mesh":
+                // Not the transform but the mesh's own vertices move, and its bounds with them.
+                var mesh = box.GetComponent<MeshFilter>()!.sharedMesh!;
+                mesh.vertices = mesh.vertices.Select(v => v + new Vector3(30f, 0f, 0f)).ToArray();
+                break;
+        }
+        var c = ColourAt(Vector3.Zero);
+        Assert.True(c.X > 200f && c.Y < 30f, $"after moving the {move}: {c} at the middle of the view");
+    }
+
+    /// <summary>A circuit in view, and in front of the camera a row of boxes of one material kind in turn red, green, blue, red.</summary>
+    static void CircuitAndBoxes()
+    {
+        TrackView.Build("First", TrackViewMode.Grid);
+        var colours = new[] { Color.red, Color.green, Color.blue, Color.red };
+        for (int i = 0; i < colours.Length; i++)
+        {
+            var box = Primitives.CreateObject(PrimitiveType.Cube, "Box" + i, new Material(colours[i]));
+            box.transform.SetParent(Camera.main!.transform, false);
+            box.transform.localPosition = new Vector3(-1.5f + i, -0.8f, 5f);
+            box.transform.localScale = new Vector3(0.6f, 0.6f, 0.6f);
+        }
+    }
+
+    Color32[] Picture()
+    {
+        Color32[] px = null!;
+        // Time stands still: only the way of drawing may change the picture.
+        Session().Frame(0f, () => px = RenderSession.ReadScreen(out _, out _));
+        return px;
+    }
+
+    [DisplayFact]
+    public void Meshes_drawn_with_their_state_kept_between_draws_look_as_drawn_by_raylib_one_by_one()
+    {
+        var s = Session();
+        s.Load("LeanProbe", CircuitAndBoxes);
+        for (int i = 0; i < 3; i++) s.Frame(0f);
+        var lean = Picture();
+        s.scene.leanDraws = false;
+        try
+        {
+            var oneByOne = Picture();
+            Assert.True(s.scene.DrawCalls > 20, $"only {s.scene.DrawCalls} draws");
+            Assert.Equal(oneByOne, lean);
+        }
+        finally { s.scene.leanDraws = true; }
+
+        // Other draws between frames leave the shaders' uniforms otherwise than the last run did:
+        // here every shader's last colour is magenta.
+        var draws = new List<SceneRenderer.RecordedDraw>();
+        s.scene.record = draws;
+        s.Frame(0f);
+        var magenta = new Raylib_cs.Color(255, 0, 255, 255);
+        for (int i = 0; i < draws.Count; i++) draws[i] = draws[i] with { color = magenta };
+        var cam = Camera.main!;
+        s.DrawBare(draws, GlMath.ForRaylib(GlMath.View(cam.transform.position, cam.transform.rotation)), GlMath.ForRaylib(GlMath.Projection(cam)));
+        Assert.Equal(lean, Picture());
+    }
 }

@@ -164,4 +164,76 @@ public class RotationTests
         Near(-Vector3.UnitZ, child.forward);
         Assert.Equal(180f, child.eulerAngles.Y, 2);
     }
+
+    /// <summary>A grandparent, a parent and a child, posed and scaled a little off the axes.</summary>
+    static (Transform top, Transform mid, Transform leaf, Transform other) Chain()
+    {
+        var top = new GameObject("top").transform;
+        top.position = new Vector3(1, 2, 3);
+        top.rotation = Quaternion.Euler(10, 20, 30);
+        var mid = new GameObject("mid").transform;
+        mid.SetParent(top, false);
+        mid.localPosition = new Vector3(0, 1, 0);
+        mid.localScale = new Vector3(2, 1, 1);
+        var leaf = new GameObject("leaf").transform;
+        leaf.SetParent(mid, false);
+        leaf.localPosition = new Vector3(0, 0, 4);
+        var other = new GameObject("other").transform;
+        other.position = new Vector3(-5, 0, 0);
+        return (top, mid, leaf, other);
+    }
+
+    /// <summary>The matrix made from the local poses up the chain, nothing kept.</summary>
+    static Matrix4x4 Composed(Transform t)
+    {
+        var m = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
+        return t.parent == null ? m : m * Composed(t.parent);
+    }
+
+    [Theory]
+    [InlineData("leaf position")]
+    [InlineData("leaf rotation")]
+    [InlineData("leaf local euler angles")]
+    [InlineData("mid local scale")]
+    [InlineData("mid local rotation")]
+    [InlineData("top position")]
+    [InlineData("top rotation")]
+    [InlineData("mid to other, world kept")]
+    [InlineData("mid to other, local kept")]
+    [InlineData("mid to the root")]
+    [InlineData("leaf moved, then top")]
+    public void A_read_world_matrix_follows_every_later_move_of_the_transform_or_one_above_it(string move)
+    {
+        using var host = new HeadlessHost(0.02f);
+        var (top, mid, leaf, other) = Chain();
+        // Read first, so that each matrix is kept when the move comes.
+        foreach (var t in new[] { top, mid, leaf, other }) _ = t.localToWorldMatrix;
+        var before = leaf.localToWorldMatrix;
+        int version = leaf.worldVersion;
+        switch (move)
+        {
+            case "leaf position": leaf.position += new Vector3(0, 3, 0); break;
+            case "leaf rotation": leaf.rotation = Quaternion.Euler(0, 45, 0); break;
+            case "leaf local euler angles": leaf.localEulerAngles = new Vector3(30, 0, 0); break;
+            case "mid local scale": mid.localScale = new Vector3(1, 3, 1); break;
+            case "mid local rotation": mid.localRotation = Quaternion.Euler(0, 0, 90); break;
+            case "top position": top.position = new Vector3(7, 7, 7); break;
+            case "top rotation": top.rotation = Quaternion.Euler(0, 180, 0); break;
+            case "mid to other, world kept": other.position = new Vector3(0, 9, 0); _ = other.localToWorldMatrix; mid.SetParent(other, true); other.position = new Vector3(3, 9, 0); break;
+            case "mid to other, local kept": mid.SetParent(other, false); break;
+            case "mid to the root": mid.SetParent(null, false); break;
+            case "leaf moved, then top":
+                leaf.localPosition = new Vector3(1, 0, 0);
+                _ = leaf.localToWorldMatrix;
+                top.localPosition = new Vector3(0, -4, 0);
+                break;
+        }
+        foreach (var t in new[] { top, mid, leaf, other }) Assert.Equal(Composed(t), t.localToWorldMatrix);
+        Assert.NotEqual(before, leaf.localToWorldMatrix);
+        Assert.NotEqual(version, leaf.worldVersion);
+        // Unmoved since: the same matrix, made no more.
+        version = leaf.worldVersion;
+        Assert.Equal(Composed(leaf), leaf.localToWorldMatrix);
+        Assert.Equal(version, leaf.worldVersion);
+    }
 }

@@ -55,6 +55,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Per frame, indexed like MeshRenderer.all: world matrix (GL order) and bounding sphere (w < 0: not drawn).
     Matrix4x4[] world = new Matrix4x4[256];
     Vector4[] spheres = new Vector4[256];
+    // Per slot: whose matrix and sphere those are, made from which of its transform's matrices and which bounds.
+    Kept[] kept = new Kept[256];
+    int keptCount;
+
+    readonly record struct Kept(MeshRenderer? renderer, int version, Bounds bounds);
 
     // Per pass: the scene's lights and fog as the variants need them.
     int dirs, points, fogMode;
@@ -83,6 +88,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     int opaqueCount, blendedCount;
 
     readonly List<Camera> screenCameras = new();
+    readonly MeshDraws draws = new();
+
+    /// <summary>Off draws every mesh through raylib's DrawMesh (to compare against in tests).</summary>
+    internal bool leanDraws = true;
     bool culling = true;
 
     /// <summary>One draw as the main view made it: what a bare loop needs to repeat it.</summary>
@@ -190,7 +199,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int n = Math.Max(all.Length, world.Length * 2);
             world = new Matrix4x4[n];
             spheres = new Vector4[n];
+            kept = new Kept[n];
         }
+        // Slots past the end let go of the renderers they kept (a scene that was left).
+        if (keptCount > all.Length) Array.Clear(kept, all.Length, keptCount - all.Length);
+        keptCount = all.Length;
         for (int i = 0; i < all.Length; i++)
         {
             var r = all[i];
@@ -200,9 +213,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 spheres[i].W = -1f;
                 continue;
             }
-            var m = r.transform.localToWorldMatrix;
-            world[i] = GlMath.ForRaylib(m);
+            var t = r.transform;
+            var m = t.localToWorldMatrix;
             var b = mesh.bounds;
+            // What stood still keeps last frame's matrix and sphere: most of a circuit never moves.
+            ref var k = ref kept[i];
+            if (k.renderer == r && k.version == t.worldVersion && k.bounds == b && spheres[i].W >= 0f) continue;
+            k = new Kept(r, t.worldVersion, b);
+            world[i] = GlMath.ForRaylib(m);
             Vector3 c = Vector3.Transform(b.center, m);
             float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
             spheres[i] = new Vector4(c, b.extents.Length() * scale);
@@ -304,11 +322,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Collect(cam, new Frustum(cam, eye, rot), h);
 
+        draws.Begin();
         for (int k = 0; k < opaqueCount; k++)
         {
             ref var item = ref opaque[(int)(opaqueKeys[k] & 0xFFFFFF)];
             DrawItemNow(item, recording);
         }
+        draws.End();
         SetCulling(true);
 
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam, w, h);
@@ -325,7 +345,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             bound = null;
             Rlgl.DisableDepthMask();
+            draws.Begin();
             for (int k = 0; k < blendedCount; k++) DrawItemNow(blended[(int)(blendedKeys[k] & 0xFFFFFF)], recording);
+            draws.End();
             Rlgl.EnableDepthMask();
             SetCulling(true);
         }
@@ -444,15 +466,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rl.SetShaderValue(v.shader, v.uUv, uv, UniformType.Vec4);
         }
         v.fresh = false;
-        material.Shader = v.shader;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         var rc = ToRl(color);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = rc;
         SetCulling(mat is not { doubleSided: true });
         ref var m = ref world[item.renderer];
         for (int i = 0; i < parts.Length; i++)
         {
-            Rl.DrawMesh(parts[i], material, m);
+            if (leanDraws) draws.Draw(parts[i], v.shader, tex.Id, rc, m, item.renderer);
+            else
+            {
+                material.Shader = v.shader;
+                material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+                material.Maps[(int)MaterialMapIndex.Albedo].Color = rc;
+                Rl.DrawMesh(parts[i], material, m);
+            }
             DrawCalls++;
             Triangles += parts[i].TriangleCount;
             recording?.Add(new RecordedDraw(parts[i], m, tex, rc, v.shader));

@@ -32,26 +32,26 @@ public class Transform : Component
         }
     }
 
-    public Vector3 localPosition { get => localPos; set => localPos = value; }
-    public Quaternion localRotation { get => localRot; set => localRot = Quaternion.Normalize(value); }
-    public Vector3 localScale { get => localScl; set => localScl = value; }
+    public Vector3 localPosition { get => localPos; set { localPos = value; Moved(); } }
+    public Quaternion localRotation { get => localRot; set { localRot = Quaternion.Normalize(value); Moved(); } }
+    public Vector3 localScale { get => localScl; set { localScl = value; Moved(); } }
 
     public Vector3 localEulerAngles
     {
         get => localRot.eulerAngles;
-        set => localRot = Quaternion.Euler(value);
+        set { localRot = Quaternion.Euler(value); Moved(); }
     }
 
     public Vector3 position
     {
         get => parentT == null ? localPos : parentT.TransformPoint(localPos);
-        set => localPos = parentT == null ? value : parentT.InverseTransformPoint(value);
+        set { localPos = parentT == null ? value : parentT.InverseTransformPoint(value); Moved(); }
     }
 
     public Quaternion rotation
     {
         get => parentT == null ? localRot : parentT.rotation * localRot;
-        set => localRot = Quaternion.Normalize(parentT == null ? value : Quaternion.Inverse(parentT.rotation) * value);
+        set { localRot = Quaternion.Normalize(parentT == null ? value : Quaternion.Inverse(parentT.rotation) * value); Moved(); }
     }
 
     public Vector3 eulerAngles
@@ -86,9 +86,29 @@ public class Transform : Component
     {
         get
         {
+            if (!worldStale) return world;
             var m = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
-            return parentT == null ? m : m * parentT.localToWorldMatrix;
+            world = parentT == null ? m : m * parentT.localToWorldMatrix;
+            worldStale = false;
+            worldVersion++;
+            return world;
         }
+    }
+
+    // Most of a scene never moves, yet the renderer and the colliders ask for this matrix every
+    // frame: it is kept until this transform or one above it moves. A stale transform's whole
+    // subtree is stale (a matrix is only made after its parent's), so marking stops there.
+    Matrix4x4 world;
+    bool worldStale = true;
+
+    /// <summary>Changes whenever <see cref="localToWorldMatrix"/> is made anew: a reader that kept what it derived from the matrix can tell that it still holds.</summary>
+    public int worldVersion { get; private set; }
+
+    void Moved()
+    {
+        if (worldStale) return;
+        worldStale = true;
+        for (int i = 0; i < children.Count; i++) children[i].Moved();
     }
 
     public Vector3 TransformPoint(Vector3 p)
@@ -161,6 +181,7 @@ public class Transform : Component
             rotation = wr;
             localScl = newParent == null ? ws : DivideSafe(ws, newParent.lossyScale);
         }
+        Moved();
         gameObject.OnParentChanged();
     }
 
