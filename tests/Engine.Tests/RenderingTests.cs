@@ -434,6 +434,35 @@ public class TextureTests
         Assert.Equal(1, painted);
     }
 
+    [Theory]
+    [InlineData("none", true)]
+    [InlineData("set", false)]
+    [InlineData("fill", false)]
+    [InlineData("apply", false)]
+    [InlineData("pixels", false)]
+    public void APaintedPictureLetsGoOfItsPixelsOnlyWhileTheyAreItsPainting(string change, bool letsGo)
+    {
+        int painted = 0;
+        var blue = new Color32(0, 0, 255, 255);
+        var t = Texture2D.Later(2, 1, "panel", () => { painted++; return [blue, blue]; });
+        Assert.False(t.LetGoOfPixels()); // nothing painted yet
+        Assert.Equal(blue, t.GetPixel(1, 0));
+        switch (change)
+        {
+            case "set": t.SetPixel(0, 0, default); break;
+            case "fill": t.Fill(default); break;
+            case "apply": t.Apply(); break;
+            case "pixels": t.pixels = [default, default]; break;
+        }
+        Assert.Equal(letsGo, t.LetGoOfPixels());
+        Assert.True(t.hasPixels);
+        Assert.Equal(!letsGo, t.painted);
+        // Read again: painted anew, the same, or the changed pixels kept.
+        Assert.Equal(change is "none" or "apply" ? blue : default, t.GetPixel(0, 0));
+        Assert.Equal(letsGo ? 2 : 1, painted);
+        Assert.False(new Texture2D(2, 1).LetGoOfPixels());
+    }
+
     [Fact]
     public void APictureMadeLaterMustPaintItsWholeSize()
     {

@@ -1,3 +1,4 @@
+using MotoCircuit.Game.content;
 using MotoCircuit.Engine.UI;
 using MotoCircuit.Game.race;
 using MotoCircuit.Game.state;
@@ -22,5 +23,21 @@ public class PanelPictureTests
         Assert.True(p.painted);
         Assert.Equal(0, p.GetPixel(0, 0).a);
         Assert.True(p.GetPixel(p.width / 2, p.height * 3 / 4).a > 0);
+    }
+
+    [Fact]
+    public void A_scene_load_lets_go_of_the_panels_the_scene_before_painted_and_they_paint_again_the_same()
+    {
+        using var f = new RaceSceneFixture("GamePlay", RaceSceneFixture.Race(GameValues.QuickRace));
+        var gc = f.Get<GameController>();
+        var p = gc.compPanel!.GetComponentsInChildren<Image>(includeInactive: true)
+            .Select(i => i.sprite).OfType<Texture2D>().First(t => t.name == "panel");
+        var before = p.pixels.ToArray();
+        Assert.True(p.painted);
+        HudPictures.LetGoAtEachLoad();
+        f.host.LoadScene("GamePlay 1");
+        Assert.False(p.painted);
+        Assert.True(p.hasPixels);
+        Assert.Equal(before, p.pixels);
     }
 }

@@ -198,7 +198,8 @@ internal sealed unsafe partial class GpuResources : IDisposable
     /// <summary>The entry of a picture, its uploads brought up to its version; null when it has no pixels.</summary>
     GpuTexture? Entry(Texture2D tex)
     {
-        if (tex.pixels.Length < tex.width * tex.height) return null;
+        // Asked without painting: a picture that let its pixels go keeps its uploads.
+        if (!tex.hasPixels) return null;
         if (!textures.TryGetValue(tex, out var g))
         {
             g = new GpuTexture { version = tex.version, hole = FindClearMiddle(tex) };

@@ -19,6 +19,8 @@ public sealed class Texture2D : Texture
 {
     Color32[] data;
     Func<Color32[]>? paint;
+    // What painted a picture made with Later, while its pixels are still just that painting.
+    Func<Color32[]>? painter;
 
     /// <summary>The pixels, row 0 at the top; a picture made with <see cref="Later"/> is painted at the first read.</summary>
     public Color32[] pixels
@@ -39,6 +41,7 @@ public sealed class Texture2D : Texture
         {
             data = value;
             paint = null;
+            painter = null;
         }
     }
 
@@ -55,7 +58,7 @@ public sealed class Texture2D : Texture
         this.width = width;
         this.height = height;
         this.name = name;
-        this.paint = paint;
+        this.paint = painter = paint;
         data = paint == null ? new Color32[width * height] : [];
     }
 
@@ -82,15 +85,37 @@ public sealed class Texture2D : Texture
     public void SetPixel(int x, int y, Color32 c)
     {
         if ((uint)x < (uint)width && (uint)y < (uint)height && pixels.Length > 0) pixels[y * width + x] = c;
+        painter = null;
     }
 
-    public void Fill(Color32 c) => Array.Fill(pixels, c);
+    public void Fill(Color32 c)
+    {
+        Array.Fill(pixels, c);
+        painter = null;
+    }
 
     /// <summary>Marks the pixels changed so the renderer uploads them again.</summary>
     public void Apply()
     {
         version++;
+        painter = null;
         if (!keepPixels) pixels = [];
+    }
+
+    /// <summary>Whether the picture has its pixels or can paint them, without painting it.</summary>
+    public bool hasPixels => paint != null || data.Length >= width * height;
+
+    /// <summary>
+    /// A picture made with <see cref="Later"/> and painted, its pixels not changed since (no new
+    /// pixels, no <see cref="SetPixel"/>, <see cref="Fill"/> or <see cref="Apply"/>), lets them go:
+    /// the next read paints it again, the same. The renderer's copy stays as it is. True when it did.
+    /// </summary>
+    public bool LetGoOfPixels()
+    {
+        if (painter == null || paint != null) return false;
+        paint = painter;
+        data = [];
+        return true;
     }
 }
 

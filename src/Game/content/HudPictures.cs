@@ -262,15 +262,45 @@ public static class HudPictures
     static Texture2D Cached(string key, Func<Texture2D> make)
     {
         // Painted once per build of the game when the content cache is on; read back after that.
-        if (!cache.TryGetValue(key, out var t)) cache[key] = t = ContentCache.Picture("hud:" + key, make);
-        return t;
+        // Locked: the menu's warm-up asks for panels on a worker while a scene load lets go of pixels.
+        lock (cache)
+        {
+            if (!cache.TryGetValue(key, out var t)) cache[key] = t = ContentCache.Picture("hud:" + key, make);
+            return t;
+        }
     }
 
     /// <summary>As <see cref="Cached"/>, but painted (or read back) only when its pixels are first read: the big panels of screens a race may never open.</summary>
     static Texture2D CachedLater(string key, int w, int h, string name, Func<Texture2D> make)
     {
-        if (!cache.TryGetValue(key, out var t)) cache[key] = t = Texture2D.Later(w, h, name, () => ContentCache.Picture("hud:" + key, make).pixels);
-        return t;
+        lock (cache)
+        {
+            if (!cache.TryGetValue(key, out var t)) cache[key] = t = Texture2D.Later(w, h, name, () => ContentCache.Picture("hud:" + key, make).pixels);
+            return t;
+        }
+    }
+
+    /// <summary>
+    /// From now on every scene load lets go of the pixels of the panels painted before it: a race
+    /// kept the menu's big panels (about 10 MB), which it never shows, for as long as it ran. A
+    /// panel the new scene shows is painted again (read back from the content cache) when first read.
+    /// </summary>
+    public static void LetGoAtEachLoad()
+    {
+        SceneManager.sceneLoaded -= OnSceneLoaded;
+        SceneManager.sceneLoaded += OnSceneLoaded;
+    }
+
+    static void OnSceneLoaded(Scene _) => LetGoOfPixels();
+
+    /// <summary>The cached panels painted so far let their pixels go; how many did.</summary>
+    public static int LetGoOfPixels()
+    {
+        int n = 0;
+        lock (cache)
+            foreach (var t in cache.Values)
+                if (t.LetGoOfPixels()) n++;
+        return n;
     }
 
     /// <summary>Calls <paramref name="shade"/> at every pixel centre (x right, y down, in pixels).</summary>

@@ -18,6 +18,7 @@ public static class GameScenes
         GameOptions.Current = options;
         MotoCircuit.Game.ads.AdProvider.Choose(options.NoAds);
         SaveNotice.Install(); // over every scene while the profile cannot be saved
+        HudPictures.LetGoAtEachLoad();
         SceneManager.Register(Splash, 0, BuildSplash);
         SceneManager.Register(GameValues.MainMenuScene, 1, Menu.MainMenuScene.Build);
         SceneManager.Register(GameValues.SelectionScene, 2, Menu.SelectionScene.Build);
